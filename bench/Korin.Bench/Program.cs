@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Korin.Bench;
+
+/// <summary>`dotnet run -c Release --project bench/Korin.Bench -- [NAME...] [--quick]`</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        var names = args.Where(a => !a.StartsWith("--")).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var all = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name)
+            .ToList();
+        var chosen = names.Count == 0 ? all : all.Where(b => names.Contains(b.Name)).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.Error.WriteLine("no benchmark matches; known: " + string.Join(", ", all.Select(b => b.Name)));
+            return 2;
+        }
+        foreach (var b in chosen)
+        {
+            Console.WriteLine($"== {b.Name} ==");
+            var sw = Stopwatch.StartNew();
+            b.Run(quick, Console.Out);
+            Console.WriteLine($"({b.Name} took {sw.Elapsed.TotalSeconds:F1} s)");
+            Console.WriteLine();
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Maps world space (y up) to screen pixels (y down): the camera's position sits at the screen centre and one
+/// world unit covers <see cref="zoom"/> pixels. Without any camera the mapping is that of a camera at the origin.
+/// </summary>
+public sealed class Camera2D : Component
+{
+    public float zoom = 1f;
+    public Color background = new(0.1f, 0.1f, 0.12f);
+
+    public static Camera2D? main { get; internal set; }
+
+    protected internal override void OnEnable()
+    {
+        if (main == null || EngineObject.IsNull(main) || !main.isActiveAndEnabled) main = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (main == this) main = null;
+    }
+
+    public Vector2 WorldToScreen(Vector3 world) => Map(Transform.position, zoom, world);
+
+    public Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var c = Transform.position;
+        return new Vector3(c.X + (screen.X - Screen.width / 2f) / zoom, c.Y - (screen.Y - Screen.height / 2f) / zoom, 0);
+    }
+
+    public static Vector2 Map(Vector3 camera, float zoom, Vector3 world) =>
+        new(Screen.width / 2f + (world.X - camera.X) * zoom, Screen.height / 2f - (world.Y - camera.Y) * zoom);
+
+    /// <summary>The mapping the renderers use this frame.</summary>
+    internal static (Vector3 pos, float zoom) Current()
+    {
+        var m = main;
+        if (m != null && !m.IsDestroyed && m.isActiveAndEnabled) return (m.Transform.position, m.zoom);
+        return (Vector3.Zero, 1f);
+    }
+}

@@ -1,0 +1,38 @@
+using Engine.Content;
+
+namespace Engine.Rendering;
+
+public enum DrawKind
+{
+    /// <summary>A filled rectangle.</summary>
+    Rect,
+    /// <summary>A textured quad: <see cref="DrawCommand.Source"/> of the texture into <see cref="DrawCommand.Dest"/>.</summary>
+    Sprite,
+    /// <summary>Text whose top-left corner is at <see cref="DrawCommand.Dest"/>.x/y.</summary>
+    Text,
+    /// <summary>Intersect the clip with <see cref="DrawCommand.Dest"/> until the matching PopClip.</summary>
+    PushClip,
+    PopClip,
+    /// <summary>A rectangle outline of <see cref="DrawCommand.FontSize"/> pixels thickness.</summary>
+    RectLines,
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>One entry of a frame's draw list. Coordinates are screen pixels, origin top-left, y down.</summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public RectF Dest;
+    public Color Color;
+    public Texture? Texture;
+    public RectF Source;
+    public string? Text;
+    public Font? Font;
+    /// <summary>Font size in pixels for text; line thickness for outlines.</summary>
+    public float FontSize;
+    /// <summary>Horizontal anchoring of text at Dest.x; the backend measures the text.</summary>
+    public TextAlign Align;
+    /// <summary>Rotation in degrees about the centre of <see cref="Dest"/>, clockwise on screen.</summary>
+    public float Rotation;
+}

@@ -1,0 +1,48 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// A component that draws. Enabled renderers on active objects draw each frame in ascending
+/// <see cref="sortingOrder"/>, then in the order they were enabled.
+/// </summary>
+public abstract class Renderer : Component
+{
+    static readonly List<Renderer> _live = new();
+    static long _nextSeq;
+    internal long _seq;
+
+    public int sortingOrder;
+
+    protected internal override void OnEnable()
+    {
+        _seq = ++_nextSeq;
+        _live.Add(this);
+    }
+
+    protected internal override void OnDisable() => _live.Remove(this);
+
+    /// <summary>Adds this renderer's commands; positions come from the transform through the camera mapping.</summary>
+    public abstract void Draw(DrawList list);
+
+    internal static void DrawAll(DrawList list)
+    {
+        if (_live.Count == 0) return;
+        var order = _live.ToArray();
+        Array.Sort(order, static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq));
+        foreach (var r in order)
+        {
+            if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
+            try { r.Draw(list); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    internal static void ResetAll() => _live.Clear();
+
+    protected System.Numerics.Vector2 ScreenPosition()
+    {
+        var (cam, zoom) = Camera2D.Current();
+        return Camera2D.Map(cam, zoom, Transform.position);
+    }
+
+    protected static float Zoom => Camera2D.Current().zoom;
+}
