@@ -1,7 +1,7 @@
 namespace Engine.Content;
 
 /// <summary>A TrueType font kept as its file bytes; renderers build glyph atlases from it.</summary>
-public sealed class Font : Asset
+public sealed class Font : ContentAsset
 {
     public byte[] Data { get; }
 

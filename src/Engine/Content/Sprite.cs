@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Content;
 
 /// <summary>A rectangle of a texture (pixels, top-left origin) with a pivot in 0..1 of that rectangle.</summary>
-public sealed class Sprite : Asset
+public sealed class Sprite : ContentAsset
 {
     public Texture Texture { get; }
     public RectF Rect { get; }

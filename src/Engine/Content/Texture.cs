@@ -3,7 +3,7 @@ using StbImageSharp;
 namespace Engine.Content;
 
 /// <summary>An RGBA8 image kept in memory; the renderer uploads it on first draw.</summary>
-public sealed class Texture : Asset
+public sealed class Texture : ContentAsset
 {
     public int Width { get; }
     public int Height { get; }

@@ -19,10 +19,10 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(string name, Scene scene) : base(name)
     {
-        _scene = scene;
-        World.AddRoot(this, scene);
         Transform = new Transform();
         Attach(Transform);
+        _scene = scene;
+        World.AddRoot(this, scene);
     }
 
     /// <summary>Creates an object and adds components of the given types in order.</summary>

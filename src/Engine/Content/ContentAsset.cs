@@ -1,7 +1,7 @@
 namespace Engine.Content;
 
 /// <summary>Base of everything an archive can hold; named, with an engine identity.</summary>
-public abstract class Asset : EngineObject
+public abstract class ContentAsset : EngineObject
 {
-    protected Asset(string name) : base(name) { }
+    protected ContentAsset(string name) : base(name) { }
 }

@@ -1,0 +1,70 @@
+using Engine;
+
+namespace Korin
+{
+    /// <summary>Names the concrete class to instantiate for a singleton of <typeparamref name="T"/>.</summary>
+    public interface ISingletonType<T>
+    {
+        Type Type();
+    }
+
+    /// <summary>The default provider: the singleton class itself.</summary>
+    public class SingletonType<T> : ISingletonType<T>
+    {
+        public Type Type() => typeof(T);
+    }
+
+    /// <summary>
+    /// A manager component created on first access on a persistent object of its own, and disposed explicitly.
+    /// <typeparamref name="U"/> picks the concrete class, so an abstract manager can hand out a derived one.
+    /// </summary>
+    public abstract class Singleton<T, U> : Component
+        where T : Component, IDisposable
+        where U : ISingletonType<T>, new()
+    {
+        protected static T? m_Instance;
+
+        public static T Instance
+        {
+            get
+            {
+                if (!EngineObject.IsNull(m_Instance)) return m_Instance!;
+                var concrete = new U().Type();
+                if (concrete == null || !typeof(T).IsAssignableFrom(concrete)) throw new InvalidOperationException("Fail Create Sinleton!");
+                if (SceneObject.FindFirstOfType(concrete) is T existing)
+                {
+                    m_Instance = existing;
+                    return existing;
+                }
+                var holder = new SceneObject(concrete.FullName + " (Singleton)");
+                EngineObject.MarkPersistent(holder);
+                m_Instance = (T)holder.AddComponent(concrete);
+                return m_Instance;
+            }
+        }
+
+        public static bool IsInst() => !EngineObject.IsNull(m_Instance);
+
+        public static void DoDispose()
+        {
+            if (EngineObject.IsNull(m_Instance)) return;
+            var inst = m_Instance!;
+            inst.Dispose();
+            var holder = inst.SceneObject;
+            string name = holder.Name;
+            holder.SetActive(false);
+            EngineObject.Destroy(holder);
+            m_Instance = null;
+            EngineLog.Info($"'{name} Dispose!");
+        }
+
+        // The engine's destruction leaves m_Instance as it is; the null test then reports no live instance.
+        protected override void OnDestroy() { }
+    }
+
+    /// <summary>Shorthand for a singleton whose concrete class is itself.</summary>
+    public abstract class Singleton<T> : Singleton<T, SingletonType<T>>
+        where T : Component, IDisposable
+    {
+    }
+}
