@@ -96,6 +96,7 @@ public static class FrameDriver
         Renderer.ResetAll();
         Camera2D.main = null;
         ObjectTree.AssetResolver = null;
+        Content.BundleArchive.UnloadAll();
         DrawList.Clear();
         _fixedAccumulator = 0;
         InputDispatch = null;
