@@ -16,7 +16,11 @@ public sealed class PlayerHost(PlayerOptions options)
         MainThread.Claim();
         EngineLog.EchoToStderr = true;
         if (options.ContentDir != null) App.streamingAssetsPath = options.ContentDir;
-        if (options.DataDir != null) App.persistentDataPath = options.DataDir;
+        if (options.DataDir != null)
+        {
+            App.persistentDataPath = options.DataDir;
+            Directory.CreateDirectory(App.persistentDataPath);
+        }
         Font.Default ??= LoadDefaultFont();
         LoadFirstScene();
     }
@@ -49,6 +53,8 @@ public sealed class PlayerHost(PlayerOptions options)
         {
             Screen.width = backend.Width;
             Screen.height = backend.Height;
+            App.SetFocused(backend.Focused);
+            App.SetPaused(backend.Minimized);
             backend.ReadInput();
             FrameDriver.Step(backend.FrameSeconds);
             FramesRun++;

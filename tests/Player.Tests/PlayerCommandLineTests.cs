@@ -26,6 +26,7 @@ public class PlayerCommandLineTests
     [InlineData("unknown option '--turbo'", "--turbo")]
     [InlineData("--frames needs a positive whole number", "--headless", "--frames", "many")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "/tmp/k.png")]
+    [InlineData("--content folder '/nonexistent/korin' does not exist", "--headless", "--content", "/nonexistent/korin")]
     public void BadOptionsExitWithCode2AndSayWhy(string message, params string[] args)
     {
         var r = PlayerProcess.Run(args, NoDisplay);
