@@ -36,11 +36,12 @@ public class LaunchScene : Component
 
         SetInitSearchPaths(LuaManagerName, LuaSearchPaths);
 
-        var bundleName = BundleManager.Instance.AssetBundleName(sceneName);
+        string name = sceneName ?? "";
+        var bundleName = BundleManager.Instance.AssetBundleName(name);
         // Ends the routine; the engine logs "InvalidOperationException: Can't find <sceneName>".
-        if (bundleName == null) throw new InvalidOperationException("Can't find " + sceneName);
+        if (bundleName == null) throw new InvalidOperationException("Can't find " + name);
         BundleManager.Instance.LoadBundle(bundleName, false);
-        SceneManager.LoadScene(sceneName);
+        SceneManager.LoadScene(name);
     }
 
     public static void InitOnce()
