@@ -22,11 +22,22 @@ public sealed class PlayerHost(PlayerOptions options)
             Directory.CreateDirectory(App.persistentDataPath);
         }
         Font.Default ??= LoadDefaultFont();
+        // Names the shell's assembly, so scene files can find its component types.
+        EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
         LoadFirstScene();
     }
 
-    // Replaced by the build list's launch scene (SceneManager.SetBuildList + LoadScene(0)) once content ships one.
-    static void LoadFirstScene() => StartScene.Build();
+    /// <summary>The build list's scene 0 (the launch scene) unless the built-in start scene was asked for.</summary>
+    void LoadFirstScene()
+    {
+        if (options.StartScene)
+        {
+            StartScene.Build();
+            return;
+        }
+        SceneManager.SetBuildList(new[] { Path.Combine(AppContext.BaseDirectory, "Scenes", "Launch.scene.json") });
+        SceneManager.LoadScene(0);
+    }
 
     static Font? LoadDefaultFont()
     {

@@ -18,9 +18,23 @@ public class PlayerHostTests
 
     static PlayerHost Boot(params string[] args)
     {
-        var host = new PlayerHost(PlayerOptions.Parse(args));
+        var host = new PlayerHost(PlayerOptions.Parse(args.Prepend("--start-scene").ToArray()));
         host.Boot();
         return host;
+    }
+
+    [Fact]
+    public void WithoutStartSceneBootLoadsTheLaunchSceneFromTheBuildList()
+    {
+        var lines = new List<string>();
+        var host = new PlayerHost(PlayerOptions.Parse(new[] { "--content", Path.GetTempPath() }));
+        host.Boot();
+        EngineLog.MessageReceived += (m, _, _) => lines.Add(m);
+        Assert.EndsWith(Path.Combine("Scenes", "Launch.scene.json"), SceneManager.buildList[0]);
+        FrameDriver.Run(3);
+        Assert.Equal("Launch", SceneManager.activeScene!.name);
+        Assert.NotNull(SceneObject.FindFirstOfType(typeof(LaunchScene)));
+        Assert.Contains(lines, l => l.Contains("Can't find assets/scenes/game.scene.json"));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         var file = Path.Combine(Path.GetTempPath(), $"korin-window-{Guid.NewGuid():N}.png");
         try
         {
-            var r = PlayerProcess.Run(["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file],
+            var r = PlayerProcess.Run(["--start-scene", "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file],
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
             Assert.True(r.ExitCode == 0, $"Player exited {r.ExitCode}; stderr: {r.Stderr}");
             Assert.True(File.Exists(file), "no screenshot was written");
