@@ -8,9 +8,19 @@ public class PlayerCommandLineTests
     [Fact]
     public void HeadlessRunOf600FramesExitsCleanly()
     {
-        var r = PlayerProcess.Run(["--headless", "--frames", "600"], NoDisplay, timeoutSeconds: 30);
+        var r = PlayerProcess.Run(["--headless", "--start-scene", "--frames", "600"], NoDisplay, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
         Assert.DoesNotContain("Exception", r.Stderr);
+    }
+
+    [Fact]
+    public void LaunchWithoutContentStopsWithTheMissingSceneAndStillExitsCleanly()
+    {
+        var empty = Directory.CreateTempSubdirectory("korin-empty").FullName;
+        var r = PlayerProcess.Run(["--headless", "--frames", "5", "--content", empty], NoDisplay, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
+        Assert.Contains("Can't find assets/scenes/game.scene.json", r.Stderr);
+        Directory.Delete(empty);
     }
 
     [Fact]
