@@ -51,7 +51,7 @@ public sealed class AssetFixture : IDisposable
         Directory.CreateDirectory(Persistent);
         App.streamingAssetsPath = Streaming;
         App.persistentDataPath = Persistent;
-        ResourceUtils.HotUpdateFolder = "";
+        ResourceUtils.ForgetHotUpdateFolder();
         if (!build) return;
         Write("content.rules.json", Rules);
         Write("assets/a/a.txt", "text of a");
@@ -105,7 +105,7 @@ public sealed class AssetFixture : IDisposable
     {
         if (BundleManager.IsInst()) BundleManager.DoDispose();
         FrameDriver.Reset();
-        ResourceUtils.HotUpdateFolder = "";
+        ResourceUtils.ForgetHotUpdateFolder();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
