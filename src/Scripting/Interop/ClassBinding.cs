@@ -110,7 +110,7 @@ internal sealed class ClassBinding
             foreach (var ext in _env.Extensions.For(Type, name))
                 overloads.AddRange(Overload.Of(ext, instance: false, first: 1));
         }
-        return overloads.Count == 0 ? null : new MethodGroup(name, overloads);
+        return overloads.Count == 0 ? null : new MethodGroup(name, overloads, IsStatic ? null : Type);
     }
 
     private static int Depth(Type? t)

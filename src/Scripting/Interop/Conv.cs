@@ -87,6 +87,15 @@ internal static unsafe class Conv
 
     public static object? ReadObject(LuaEnv env, IntPtr L, int idx) => env.ToObject(L, idx);
 
+    /// <summary>The values from <paramref name="from"/> to the top, for a params array.</summary>
+    public static T[] ReadRest<T>(LuaEnv env, IntPtr L, int from)
+    {
+        int n = Math.Max(0, lua_gettop(L) - from + 1);
+        var a = new T[n];
+        for (int i = 0; i < n; i++) a[i] = (T)Converter.To(env, L, from + i, typeof(T))!;
+        return a;
+    }
+
     public static T ReadAny<T>(LuaEnv env, IntPtr L, int idx) => (T)Converter.To(env, L, idx, typeof(T))!;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

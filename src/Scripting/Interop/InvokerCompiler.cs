@@ -56,7 +56,7 @@ internal static class InvokerCompiler
     /// <paramref name="first"/> is the stack index of the first Lua argument; <paramref name="supplied"/>
     /// how many declared parameters come from Lua (the rest take their default values).
     /// </summary>
-    public static Func<LuaEnv, IntPtr, int> Compile(MethodBase m, bool instance, int first, int supplied)
+    public static Func<LuaEnv, IntPtr, int> Compile(MethodBase m, bool instance, int first, int supplied, bool rest = false)
     {
         var ps = m.GetParameters();
         var locals = new List<ParameterExpression>();
@@ -77,6 +77,12 @@ internal static class InvokerCompiler
                     body.Add(Expression.Assign(local, Read(local.Type, idx++)));
                     taken++;
                 }
+                continue;
+            }
+            if (rest && i == ps.Length - 1)
+            {
+                args[i] = Expression.Call(typeof(Conv).GetMethod(nameof(Conv.ReadRest))!.MakeGenericMethod(pt.GetElementType()!),
+                    Env, L, Expression.Constant(idx));
                 continue;
             }
             if (taken < supplied)

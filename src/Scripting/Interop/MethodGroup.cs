@@ -10,15 +10,21 @@ internal sealed class MethodGroup : Callable
 {
     private readonly string _name;
     private readonly Overload[]?[] _byNeed;
+    private readonly Overload[] _variadic;
+    private readonly Type? _selfType;
 
-    public MethodGroup(string name, IReadOnlyList<Overload> overloads)
+    public MethodGroup(string name, IReadOnlyList<Overload> overloads, Type? selfType = null)
     {
         _name = name;
+        _selfType = selfType;
+        _variadic = overloads.Where(o => o.RestType is not null).ToArray();
+        overloads = overloads.Where(o => o.RestType is null).ToList();
         int max = overloads.Count == 0 ? 0 : overloads.Max(o => o.Need);
+        var all = overloads.Concat(_variadic).ToList();
         _byNeed = new Overload[]?[max + 1];
         foreach (var g in overloads.GroupBy(o => o.Need))
             _byNeed[g.Key] = g.ToArray();
-        MultiResult = overloads.Any(o => o.ResultCount > 1);
+        MultiResult = all.Any(o => o.ResultCount > 1);
     }
 
     /// <summary>Whether some overload returns more than one value (out/ref parameters).</summary>
@@ -28,14 +34,21 @@ internal sealed class MethodGroup : Callable
     {
         int n = lua_gettop(L);
         var c = (uint)n < (uint)_byNeed.Length ? _byNeed[n] : null;
-        if (c is null) throw new ArgumentException($"no overload of '{_name}' takes {Describe(n)}");
-        return (c.Length == 1 ? c[0] : Pick(env, L, c)).Run(env, L);
+        if (c is not null) return (c.Length == 1 ? c[0] : Pick(env, L, c)).Run(env, L);
+        if (_variadic.Length > 0)
+        {
+            var v = _variadic.Where(o => n >= o.Need).ToArray();
+            if (v.Length > 0) return Pick(env, L, v).Run(env, L);
+        }
+        if (_selfType is not null && !_selfType.IsInstanceOfType(env.GetObject(L, 1)))
+            throw new ArgumentException($"bad self for '{_name}': {Converter.Display(_selfType)} expected, got {Converter.Describe(env, L, 1)} (call methods with ':')");
+        throw new ArgumentException($"no overload of '{_name}' takes {Describe(n)}");
     }
 
     private string Describe(int n)
     {
         // report the count the script wrote, without the self/type slot
-        int first = _byNeed.FirstOrDefault(a => a is { Length: > 0 })?[0].First ?? 1;
+        int first = _byNeed.FirstOrDefault(a => a is { Length: > 0 })?[0].First ?? _variadic.FirstOrDefault()?.First ?? 1;
         int given = Math.Max(0, n - (first - 1));
         return given == 1 ? "1 argument" : $"{given} arguments";
     }
@@ -51,6 +64,14 @@ internal sealed class MethodGroup : Callable
             {
                 int s = Converter.Score(env, L, o.First + i, o.SlotTypes[i]);
                 score = s < 0 ? -1 : score + s;
+            }
+            if (o.RestType is { } rest)
+            {
+                for (int i = o.Need + 1, top = lua_gettop(L); i <= top && score >= 0; i++)
+                {
+                    int s = Converter.Score(env, L, i, rest);
+                    score = s < 0 ? -1 : score + s;
+                }
             }
             if (score > bestScore)
             {

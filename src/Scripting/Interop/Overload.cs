@@ -10,8 +10,9 @@ internal sealed class Overload
     private Func<LuaEnv, IntPtr, int>? _invoke;
 
     /// <param name="first">stack index of the first Lua argument (2 when slot 1 is self or the type)</param>
-    public Overload(MethodBase method, bool instance, int first, int supplied, Type[] slotTypes)
+    public Overload(MethodBase method, bool instance, int first, int supplied, Type[] slotTypes, Type? restType = null)
     {
+        RestType = restType;
         Method = method;
         _instance = instance;
         _first = first;
@@ -26,9 +27,11 @@ internal sealed class Overload
     public int Need { get; }
     public Type[] SlotTypes { get; }
     public int First => _first;
+    /// <summary>Element type of a trailing params array: the overload takes any number of extra values.</summary>
+    public Type? RestType { get; }
 
     public int Run(LuaEnv env, IntPtr L)
-        => (_invoke ??= InvokerCompiler.Compile(Method, _instance, _first, Supplied))(env, L);
+        => (_invoke ??= InvokerCompiler.Compile(Method, _instance, _first, Supplied, RestType is not null))(env, L);
 
     /// <summary>All shapes of <paramref name="m"/>: one per count of trailing optional arguments given.</summary>
     public static IEnumerable<Overload> Of(MethodBase m, bool instance, int first)
@@ -39,6 +42,8 @@ internal sealed class Overload
         var types = fromLua.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
         for (int s = required; s <= fromLua.Length; s++)
             yield return new Overload(m, instance, first, s, types[..s]);
+        if (fromLua.Length > 0 && fromLua[^1].IsDefined(typeof(ParamArrayAttribute), false))
+            yield return new Overload(m, instance, first, fromLua.Length - 1, types[..^1], types[^1].GetElementType());
     }
 
     public static bool Bindable(MethodBase m)
