@@ -298,6 +298,13 @@ internal static class World
     /// <summary>Forgets everything at once without running handlers (test isolation and host shutdown).</summary>
     public static void Reset()
     {
+        // Dropped objects test as destroyed, so statics that still point at them (singletons) see no instance.
+        foreach (var root in Roots().ToArray())
+            foreach (var o in root.Hierarchy(includeInactive: true).ToArray())
+            {
+                foreach (var c in o._components) { c.IsDestroyed = true; c._running = false; }
+                o.IsDestroyed = true;
+            }
         foreach (var s in _scenes) s.isLoaded = false;
         _scenes.Clear();
         _persistent = new Scene("Persistent", -1, persistent: true);
