@@ -95,6 +95,7 @@ public static class FrameDriver
         Layers.ResetNames();
         Renderer.ResetAll();
         Camera2D.main = null;
+        Engine.Content.Font.Default = null;
         ObjectTree.AssetResolver = null;
         DrawList.Clear();
         _fixedAccumulator = 0;
