@@ -62,6 +62,9 @@ public sealed partial class LuaEnv : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>The underlying KeraLua state, for measurements against plain KeraLua.</summary>
+    internal KeraLua.Lua NativeState => _lua;
+
     internal Modules Modules { get; }
 
     /// <summary>Runs a chunk of Lua text; returns all its results. Lua errors become <see cref="LuaException"/>.</summary>
