@@ -141,9 +141,17 @@ internal sealed class ClassBinding
                .OrderByDescending(p => Depth(p.DeclaringType)).FirstOrDefault()
            ?? Type.GetField(name, _flags);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Callable?> Getters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Callable?> Setters = new();
+
     private Callable? Getter(string name)
+        => DataMember(name) is { } m ? Getters.GetOrAdd((m, IsStatic), k => BuildGetter(k.Item1)) : null;
+
+    private Callable? Setter(string name)
+        => DataMember(name) is { } m ? Setters.GetOrAdd((m, IsStatic), k => BuildSetter(k.Item1)) : null;
+
+    private Callable? BuildGetter(MemberInfo? m)
     {
-        var m = DataMember(name);
         if (m is PropertyInfo { CanRead: false } || m is PropertyInfo { GetMethod.IsPublic: false }) return null;
         Expression? target = IsStatic ? null : InvokerCompiler.Self(m?.DeclaringType ?? Type);
         Expression value;
@@ -158,9 +166,8 @@ internal sealed class ClassBinding
         return new FuncCallable(Expression.Lambda<Func<LuaEnv, IntPtr, int>>(body, InvokerCompiler.Env, InvokerCompiler.L).Compile());
     }
 
-    private Callable? Setter(string name)
+    private Callable? BuildSetter(MemberInfo? m)
     {
-        var m = DataMember(name);
         switch (m)
         {
             case PropertyInfo { CanWrite: false } or PropertyInfo { SetMethod.IsPublic: false }:

@@ -100,3 +100,14 @@ public sealed class WaitFrames(int n)
 {
     public int Frames { get; } = n;
 }
+
+/// <summary>Every way in throws.</summary>
+public class Throwing
+{
+    public Throwing(int code) => throw new ArgumentOutOfRangeException(nameof(code), $"ctor {code}");
+    public Throwing() { }
+
+    public int Bad => throw new InvalidOperationException("getter 失败");
+    public int Sink { set => throw new InvalidOperationException("setter " + value); }
+    public override string ToString() => throw new FormatException("no text");
+}
