@@ -11,7 +11,7 @@ namespace Scripting.Interop;
 /// </summary>
 internal sealed class ClassBinding
 {
-    private const int KindValue = 0, KindMethod = 1, KindMultiMethod = 2, KindGetter = 3;
+    private const int KindValue = 0, KindMethod = 1, KindMultiMethod = 2, KindGetter = 3, KindFixedMethod = 4;
     private readonly LuaEnv _env;
     private readonly BindingFlags _flags;
 
@@ -47,6 +47,13 @@ internal sealed class ClassBinding
             string name = LuaStr.ReadString(L, 2);
             if (Methods(name) is { } group)
             {
+                if (!group.MultiResult && group.FixedArity is int n and <= 12)
+                {
+                    lua_pushinteger(L, KindFixedMethod);
+                    env.PushCallable(L, group);
+                    lua_pushinteger(L, n);
+                    return 3;
+                }
                 lua_pushinteger(L, group.MultiResult ? KindMultiMethod : KindMethod);
                 env.PushCallable(L, group);
                 return 2;
