@@ -95,3 +95,15 @@ public class ModuleTests
         Assert.Null(env.Global.RawGet("y"));
     }
 }
+
+public class NativeBuildinTests
+{
+    [Fact]
+    public void NativeOpenerFromTheLuaLibraryIsABuiltin()
+    {
+        using var env = new LuaEnv();
+        IntPtr lib = System.Runtime.InteropServices.NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null);
+        env.AddBuildin("utf8native", System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "luaopen_utf8"));
+        Assert.Equal(new object?[] { "H€", 2L }, env.DoString("local u = require('utf8native') return u.char(72, 8364), u.len('H€')"));
+    }
+}

@@ -113,3 +113,17 @@ public class ValueTests
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference MakeInLua(LuaEnv env) => new(env.DoString("return clr.Scripting.Tests.Fixtures.Item('last')")[0]);
 }
+
+public class ForeignValueTests
+{
+    [Fact]
+    public void ForeignUserdataAndHandlesOfAnotherEnvironmentAreRejected()
+    {
+        using var a = new LuaEnv();
+        using var b = new LuaEnv();
+        var e = Assert.Throws<LuaException>(() => a.DoString("return clr.Scripting.Tests.Fixtures.Calc.Pick(io.stdout)"));
+        Assert.Contains("no overload of 'Pick' matches the arguments (userdata)", e.Message);
+        using var t = b.NewTable();
+        Assert.Throws<ArgumentException>(() => a.Global.Set("t", t));
+    }
+}

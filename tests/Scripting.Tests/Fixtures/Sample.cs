@@ -111,3 +111,15 @@ public class Throwing
     public int Sink { set => throw new InvalidOperationException("setter " + value); }
     public override string ToString() => throw new FormatException("no text");
 }
+
+/// <summary>A manager reached as clr.Ns.Manager.Instance, holding callbacks set from Lua.</summary>
+public sealed class Manager
+{
+    public static Manager Instance { get; } = new();
+
+    public string Name => "manager";
+    public Action? OnDone { get; set; }
+    public Func<int, int>? Map;
+
+    public int Fire(int x) { OnDone?.Invoke(); return Map?.Invoke(x) ?? -1; }
+}
