@@ -122,7 +122,8 @@ public sealed partial class LuaEnv
     {
         var h = (UdHeader*)lua_touserdata(L, idx);
         // a foreign userdata may be smaller than our header: check the size before reading it
-        if (h == null || lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) < (ulong)sizeof(UdHeader) || h->Magic != Magic)
+        // (a light userdata has raw length 0, so the size test also rules it out)
+        if (h == null || lua_rawlen(L, idx) < (ulong)sizeof(UdHeader) || h->Magic != Magic)
             return null;
         return Objects.Get(h->Id);
     }

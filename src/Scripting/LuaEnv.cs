@@ -24,7 +24,7 @@ public sealed partial class LuaEnv : IDisposable
     internal IntPtr CurrentL;
     /// <summary>Nesting of C#→Lua and Lua→C# calls; the VM is closed only at depth 0.</summary>
     internal int Depth;
-    internal readonly List<Callable> Callables = [];
+    private readonly List<GCHandle> _slots = [];
     internal readonly ObjectTable Objects = new();
     internal readonly int Magic;
     internal bool IsClosing { get; private set; }
@@ -147,7 +147,8 @@ public sealed partial class LuaEnv : IDisposable
         IsClosing = true;
         _lua.Dispose();
         Objects.Clear();
-        Callables.Clear();
+        foreach (var h in _slots) h.Free();
+        _slots.Clear();
         if (_self.IsAllocated) _self.Free();
     }
 
@@ -181,16 +182,10 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>Pushes a C closure that dispatches to <paramref name="c"/>.</summary>
     internal void PushCallable(IntPtr L, Callable c)
     {
-        int id = Callables.Count;
-        Callables.Add(c);
-        PushEntryClosure(L, id);
-    }
-
-    internal void PushEntryClosure(IntPtr L, int id)
-    {
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, Entry.CallPtr, 2);
+        var h = GCHandle.Alloc(new CallSlot(this, c));
+        _slots.Add(h);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(h));
+        lua_pushcclosure(L, Entry.CallPtr, 1);
     }
 
     internal void PushEnvClosure(IntPtr L, IntPtr fn)
