@@ -127,3 +127,31 @@ public class ForeignValueTests
         Assert.Throws<ArgumentException>(() => a.Global.Set("t", t));
     }
 }
+
+public class IdentityUnderGcTests
+{
+    [Fact]
+    public void IdentityHoldsThroughIncrementalCollectionsAndTheIdIsFreedAtTheEnd()
+    {
+        using var env = new LuaEnv();
+        var item = new Fixtures.Item("kept");
+        env.Global.Set("it", item);
+        var r = env.DoString("""
+            local same = 0
+            for i = 1, 2000 do
+              local a = it:Self()
+              local t = { [a] = true }
+              if rawequal(a, it) and t[it:Self()] then same = same + 1 end
+              if i % 7 == 0 then collectgarbage("step") end
+              if i % 500 == 0 then collectgarbage() end
+            end
+            return same
+            """);
+        Assert.Equal(2000L, r[0]);
+        Assert.True(env.Objects.TryGetId(item, out _));
+        env.DoString("it = nil");
+        env.FullGc();
+        env.FullGc();
+        Assert.False(env.Objects.TryGetId(item, out _));
+    }
+}
