@@ -125,6 +125,11 @@ public class ForeignValueTests
         Assert.Contains("no overload of 'Pick' matches the arguments (userdata)", e.Message);
         using var t = b.NewTable();
         Assert.Throws<ArgumentException>(() => a.Global.Set("t", t));
+        var fn = (LuaFunction)a.DoString("return function(x) return 1 end")[0]!;
+        Assert.Throws<ArgumentException>(() => fn.Invoke<LuaTable, long>(t));
+        Assert.Throws<ArgumentException>(() => fn.Call(t));
+        Assert.Equal(0, a.Depth); // a failed call leaves no nesting behind, so Dispose closes at once
+        Assert.Equal(1L, fn.Invoke<long, long>(5));
     }
 }
 
