@@ -34,7 +34,10 @@ public sealed partial class LuaEnv
             case int i: lua_pushinteger(L, i); return;
             case double d: lua_pushnumber(L, d); return;
             case float f: lua_pushnumber(L, f); return;
-            case LuaRef r: r.Push(L); return;
+            case LuaRef r:
+                if (r.Env != this) throw new ArgumentException("a Lua handle cannot move to another Lua environment");
+                r.Push(L);
+                return;
             case short or byte or sbyte or ushort or uint: lua_pushinteger(L, Convert.ToInt64(v)); return;
             case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
             case decimal m: lua_pushnumber(L, (double)m); return;
@@ -118,14 +121,17 @@ public sealed partial class LuaEnv
     internal unsafe object? GetObject(IntPtr L, int idx)
     {
         var h = (UdHeader*)lua_touserdata(L, idx);
-        if (h == null || lua_type(L, idx) != LUA_TUSERDATA || h->Magic != Magic) return null;
+        // a foreign userdata may be smaller than our header: check the size before reading it
+        // (a light userdata has raw length 0, so the size test also rules it out)
+        if (h == null || lua_rawlen(L, idx) < (ulong)sizeof(UdHeader) || h->Magic != Magic)
+            return null;
         return Objects.Get(h->Id);
     }
 
     internal unsafe void ReleaseUserdata(IntPtr L, int idx)
     {
         var h = (UdHeader*)lua_touserdata(L, idx);
-        if (h != null && h->Magic == Magic) Objects.Release(h->Id);
+        if (h != null && lua_rawlen(L, idx) >= (ulong)sizeof(UdHeader) && h->Magic == Magic) Objects.Release(h->Id);
     }
 
     /// <summary>Natural conversion of a Lua value to C#.</summary>

@@ -24,7 +24,7 @@ public sealed partial class LuaEnv : IDisposable
     internal IntPtr CurrentL;
     /// <summary>Nesting of C#→Lua and Lua→C# calls; the VM is closed only at depth 0.</summary>
     internal int Depth;
-    internal readonly List<Callable> Callables = [];
+    private readonly List<GCHandle> _slots = [];
     internal readonly ObjectTable Objects = new();
     internal readonly int Magic;
     internal bool IsClosing { get; private set; }
@@ -40,7 +40,7 @@ public sealed partial class LuaEnv : IDisposable
         _udCacheRef = NewWeakValueTable(L);
         Global = new LuaTable(this, RefGlobals(L));
 
-        if (!LoadChunk(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=[clr bootstrap]", out string? err))
+        if (!LoadChunk(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=[clr bootstrap]", "t", out string? err))
             throw new LuaException(err!);
         lua_pushlightuserdata(L, Entry.FailMarker);
         PushCallable(L, new FuncCallable(Modules.Search));
@@ -62,14 +62,20 @@ public sealed partial class LuaEnv : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>The underlying KeraLua state, for measurements against plain KeraLua.</summary>
+    internal KeraLua.Lua NativeState => _lua;
+
     internal Modules Modules { get; }
 
     /// <summary>Runs a chunk of Lua text; returns all its results. Lua errors become <see cref="LuaException"/>.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
         => DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName, env);
 
-    /// <summary>Runs a chunk given as bytes (text or precompiled).</summary>
-    public object?[] DoBytes(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
+    /// <summary>
+    /// Runs a chunk given as bytes. Precompiled chunks are refused unless allowed: Lua does not
+    /// verify bytecode, so a malformed one can corrupt the process.
+    /// </summary>
+    public object?[] DoBytes(byte[] chunk, string chunkName = "chunk", LuaTable? env = null, bool allowPrecompiled = false)
     {
         ThrowIfDisposed();
         IntPtr L = CurrentL;
@@ -78,7 +84,7 @@ public sealed partial class LuaEnv : IDisposable
         try
         {
             int h = PushMsgh(L);
-            if (!LoadChunk(L, chunk, chunkName, out string? err))
+            if (!LoadChunk(L, chunk, chunkName, allowPrecompiled ? null : "t", out string? err))
             {
                 lua_settop(L, top);
                 throw new LuaException(err!);
@@ -144,7 +150,8 @@ public sealed partial class LuaEnv : IDisposable
         IsClosing = true;
         _lua.Dispose();
         Objects.Clear();
-        Callables.Clear();
+        foreach (var h in _slots) h.Free();
+        _slots.Clear();
         if (_self.IsAllocated) _self.Free();
     }
 
@@ -178,16 +185,10 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>Pushes a C closure that dispatches to <paramref name="c"/>.</summary>
     internal void PushCallable(IntPtr L, Callable c)
     {
-        int id = Callables.Count;
-        Callables.Add(c);
-        PushEntryClosure(L, id);
-    }
-
-    internal void PushEntryClosure(IntPtr L, int id)
-    {
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, Entry.CallPtr, 2);
+        var h = GCHandle.Alloc(new CallSlot(this, c));
+        _slots.Add(h);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(h));
+        lua_pushcclosure(L, Entry.CallPtr, 1);
     }
 
     internal void PushEnvClosure(IntPtr L, IntPtr fn)
@@ -209,10 +210,10 @@ public sealed partial class LuaEnv : IDisposable
     internal int WrapOneRef => _wrapOneRef;
     internal int UdCacheRef => _udCacheRef;
 
-    private static unsafe bool LoadChunk(IntPtr L, byte[] chunk, string name, out string? error)
+    private static unsafe bool LoadChunk(IntPtr L, byte[] chunk, string name, string? mode, out string? error)
     {
         int st;
-        fixed (byte* p = chunk) st = luaL_loadbufferx(L, p, (nuint)chunk.Length, name, null);
+        fixed (byte* p = chunk) st = luaL_loadbufferx(L, p, (nuint)chunk.Length, name, mode);
         if (st == LUA_OK) { error = null; return true; }
         error = PopError(L);
         return false;
@@ -256,27 +257,4 @@ public sealed partial class LuaEnv : IDisposable
         lua_setmetatable(L, -2);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
-}
-
-public sealed partial class LuaEnv
-{
-    internal ExtensionRegistry Extensions { get; } = new();
-
-    /// <summary>
-    /// Offers the extension methods of <paramref name="assembly"/> as instance methods. Register
-    /// before scripts first touch the extended types: a type's member names resolve once.
-    /// </summary>
-    public void RegisterExtensions(System.Reflection.Assembly assembly) => Extensions.Register(assembly);
-}
-
-public sealed partial class LuaEnv
-{
-    /// <summary>Makes <c>require(name)</c> return what <paramref name="opener"/> returns (once; Lua caches it).</summary>
-    public void AddBuildin(string name, Func<LuaEnv, object?> opener) => Modules.AddBuildin(name, opener);
-
-    /// <summary>Registers a native lua_CFunction opener (e.g. a luaopen_* of a native library).</summary>
-    public void AddBuildin(string name, IntPtr nativeOpener) => Modules.AddBuildin(name, nativeOpener);
-
-    /// <summary>Adds a loader tried after the built-ins and before Lua's file searchers, in order added.</summary>
-    public void AddLoader(CustomLoader loader) => Modules.AddLoader(loader);
 }

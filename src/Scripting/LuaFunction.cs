@@ -33,24 +33,36 @@ public sealed class LuaFunction : LuaRef
     public TResult Invoke<T1, TResult>(T1 a)
     {
         var L = Begin(out int top, out int h);
-        Typed.Push(Env, L, a);
+        try
+        {
+            Typed.Push(Env, L, a);
+        }
+        catch { Abort(L, top); throw; }
         return Finish<TResult>(L, 1, top, h);
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
         var L = Begin(out int top, out int h);
-        Typed.Push(Env, L, a);
-        Typed.Push(Env, L, b);
+        try
+        {
+            Typed.Push(Env, L, a);
+            Typed.Push(Env, L, b);
+        }
+        catch { Abort(L, top); throw; }
         return Finish<TResult>(L, 2, top, h);
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
         var L = Begin(out int top, out int h);
-        Typed.Push(Env, L, a);
-        Typed.Push(Env, L, b);
-        Typed.Push(Env, L, c);
+        try
+        {
+            Typed.Push(Env, L, a);
+            Typed.Push(Env, L, b);
+            Typed.Push(Env, L, c);
+        }
+        catch { Abort(L, top); throw; }
         return Finish<TResult>(L, 3, top, h);
     }
 
@@ -59,24 +71,36 @@ public sealed class LuaFunction : LuaRef
     public void Run<T1>(T1 a)
     {
         var L = Begin(out int top, out int h);
-        Typed.Push(Env, L, a);
+        try
+        {
+            Typed.Push(Env, L, a);
+        }
+        catch { Abort(L, top); throw; }
         FinishVoid(L, 1, top, h);
     }
 
     public void Run<T1, T2>(T1 a, T2 b)
     {
         var L = Begin(out int top, out int h);
-        Typed.Push(Env, L, a);
-        Typed.Push(Env, L, b);
+        try
+        {
+            Typed.Push(Env, L, a);
+            Typed.Push(Env, L, b);
+        }
+        catch { Abort(L, top); throw; }
         FinishVoid(L, 2, top, h);
     }
 
     public void Run<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         var L = Begin(out int top, out int h);
-        Typed.Push(Env, L, a);
-        Typed.Push(Env, L, b);
-        Typed.Push(Env, L, c);
+        try
+        {
+            Typed.Push(Env, L, a);
+            Typed.Push(Env, L, b);
+            Typed.Push(Env, L, c);
+        }
+        catch { Abort(L, top); throw; }
         FinishVoid(L, 3, top, h);
     }
 
@@ -85,7 +109,7 @@ public sealed class LuaFunction : LuaRef
     {
         var L = Begin(out int top, out int h);
         try { foreach (var a in args) Env.Push(L, a); }
-        catch { lua_settop(L, top); Env.Exit(); throw; }
+        catch { Abort(L, top); throw; }
         FinishVoid(L, args.Length, top, h);
     }
 
@@ -123,6 +147,12 @@ public sealed class LuaFunction : LuaRef
             throw;
         }
         return L;
+    }
+
+    private void Abort(IntPtr L, int top)
+    {
+        lua_settop(L, top);
+        Env.Exit();
     }
 
     private TResult Finish<TResult>(IntPtr L, int nargs, int top, int h)

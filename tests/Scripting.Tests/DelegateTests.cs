@@ -100,3 +100,24 @@ public class DelegateTests
         Assert.Contains("bad 4", e.Message);
     }
 }
+
+public class DelegateMemberTests
+{
+    [Fact]
+    public void LuaFunctionsAssignToDelegatePropertiesAndFields()
+    {
+        using var env = new LuaEnv();
+        var r = env.DoString("""
+            local M = clr.Scripting.Tests.Fixtures.Manager.Instance
+            local done = 0
+            M.OnDone = function() done = done + 1 end
+            M.Map = function(x) return x + 100 end
+            local first = M:Fire(1)
+            M.Map = nil
+            return M.Name, first, M:Fire(2), done
+            """);
+        Assert.Equal(new object?[] { "manager", 101L, -1L, 2L }, r);
+        Assert.Null(Fixtures.Manager.Instance.Map);
+        Fixtures.Manager.Instance.OnDone = null;
+    }
+}

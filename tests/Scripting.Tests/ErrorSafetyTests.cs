@@ -14,6 +14,7 @@ public class ErrorSafetyTests
                 local ok, err = pcall(C.Fail, "boom" .. i)
                 if not ok and string.find(err, "boom" .. i, 1, true) then caught = caught + 1 end
                 if i % 100 == 0 then collectgarbage() end
+                if i % 2500 == 0 then clr.System.GC.Collect() end
               end
               return caught
             end
@@ -67,6 +68,20 @@ public class ErrorSafetyTests
             """));
         Assert.Contains("deep 5", e.Message);
         Assert.Equal(new object?[] { 3L }, env.DoString("return 1 + 2"));
+    }
+
+    [Theory]
+    [InlineData("return T(7)", "ctor 7")]
+    [InlineData("return T().Bad", "getter 失败")]
+    [InlineData("T().Sink = 3", "setter 3")]
+    [InlineData("return tostring(T())", "no text")]
+    [InlineData("return clr.System.Int32.Parse('x')", "not in a correct format")]
+    public void EveryKindOfMemberReportsItsException(string chunk, string expected)
+    {
+        using var env = new LuaEnv();
+        var r = env.DoString("local T = clr.Scripting.Tests.Fixtures.Throwing\nreturn pcall(function() " + chunk + " end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(expected, (string)r[1]!);
     }
 
     [Theory]

@@ -95,3 +95,32 @@ public class ModuleTests
         Assert.Null(env.Global.RawGet("y"));
     }
 }
+
+public class NativeBuildinTests
+{
+    [Fact]
+    public void NativeOpenerFromTheLuaLibraryIsABuiltin()
+    {
+        using var env = new LuaEnv();
+        IntPtr lib = System.Runtime.InteropServices.NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null);
+        env.AddBuildin("utf8native", System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "luaopen_utf8"));
+        Assert.Equal(new object?[] { "H€", 2L }, env.DoString("local u = require('utf8native') return u.char(72, 8364), u.len('H€')"));
+    }
+}
+
+public class DoBytesTests
+{
+    [Fact]
+    public void RunsTextAndPrecompiledBytes()
+    {
+        using var env = new LuaEnv();
+        Assert.Equal(new object?[] { "ü" }, env.DoBytes(Encoding.UTF8.GetBytes("return 'ü'")));
+        env.DoString("dumped = string.dump(function() return 21 * 2 end)");
+        byte[] binary = env.Global.Get<byte[]>("dumped")!;
+        Assert.Equal(0x1B, binary[0]); // precompiled chunks start with ESC "Lua"
+        Assert.Contains("attempt to load a binary chunk", Assert.Throws<LuaException>(() => env.DoBytes(binary)).Message);
+        Assert.Equal(new object?[] { 42L }, env.DoBytes(binary, "precompiled", allowPrecompiled: true));
+        env.AddLoader((ref string n) => binary);
+        Assert.Contains("attempt to load a binary chunk", Assert.Throws<LuaException>(() => env.DoString("require('compiled')")).Message);
+    }
+}

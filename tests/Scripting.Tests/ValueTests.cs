@@ -113,3 +113,50 @@ public class ValueTests
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference MakeInLua(LuaEnv env) => new(env.DoString("return clr.Scripting.Tests.Fixtures.Item('last')")[0]);
 }
+
+public class ForeignValueTests
+{
+    [Fact]
+    public void ForeignUserdataAndHandlesOfAnotherEnvironmentAreRejected()
+    {
+        using var a = new LuaEnv();
+        using var b = new LuaEnv();
+        var e = Assert.Throws<LuaException>(() => a.DoString("return clr.Scripting.Tests.Fixtures.Calc.Pick(io.stdout)"));
+        Assert.Contains("no overload of 'Pick' matches the arguments (userdata)", e.Message);
+        using var t = b.NewTable();
+        Assert.Throws<ArgumentException>(() => a.Global.Set("t", t));
+        var fn = (LuaFunction)a.DoString("return function(x) return 1 end")[0]!;
+        Assert.Throws<ArgumentException>(() => fn.Invoke<LuaTable, long>(t));
+        Assert.Throws<ArgumentException>(() => fn.Call(t));
+        Assert.Equal(0, a.Depth); // a failed call leaves no nesting behind, so Dispose closes at once
+        Assert.Equal(1L, fn.Invoke<long, long>(5));
+    }
+}
+
+public class IdentityUnderGcTests
+{
+    [Fact]
+    public void IdentityHoldsThroughIncrementalCollectionsAndTheIdIsFreedAtTheEnd()
+    {
+        using var env = new LuaEnv();
+        var item = new Fixtures.Item("kept");
+        env.Global.Set("it", item);
+        var r = env.DoString("""
+            local same = 0
+            for i = 1, 2000 do
+              local a = it:Self()
+              local t = { [a] = true }
+              if rawequal(a, it) and t[it:Self()] then same = same + 1 end
+              if i % 7 == 0 then collectgarbage("step") end
+              if i % 500 == 0 then collectgarbage() end
+            end
+            return same
+            """);
+        Assert.Equal(2000L, r[0]);
+        Assert.True(env.Objects.TryGetId(item, out _));
+        env.DoString("it = nil");
+        env.FullGc();
+        env.FullGc();
+        Assert.False(env.Objects.TryGetId(item, out _));
+    }
+}

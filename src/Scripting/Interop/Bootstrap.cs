@@ -24,6 +24,20 @@ local function wrapOne(cf)
     return r
   end
 end
+-- Fixed-arity shims skip vararg handling; used when every overload takes the same count.
+local fixedMakers = {}
+local function wrapFixed(cf, n)
+  local mk = fixedMakers[n]
+  if not mk then
+    local ps = {}
+    for i = 1, n do ps[i] = "a" .. i end
+    local p = table.concat(ps, ", ")
+    mk = load("local FAIL, error = ... return function(cf) return function(" .. p .. ") local r, e = cf(" .. p ..
+      ") if r == FAIL then error(e, 2) end return r end end", "=[clr shim]")(FAIL, error)
+    fixedMakers[n] = mk
+  end
+  return mk(cf)
+end
 local function wrapGetter(cf)
   return function(o)
     local r, e = cf(o)
@@ -46,8 +60,9 @@ local function makeMeta(name, resolveGet, resolveSet, call, cgc, ceq, ctostr)
     if v ~= nil then return v end
     v = getters[k]
     if v ~= nil then return v(o) end
-    local kind, f = resolveGet(o, k)
+    local kind, f, n = resolveGet(o, k)
     if kind == 1 then f = wrapOne(f); methods[k] = f; return f
+    elseif kind == 4 then f = wrapFixed(f, n); methods[k] = f; return f
     elseif kind == 2 then f = wrapMulti(f); methods[k] = f; return f
     elseif kind == 3 then f = wrapGetter(f); getters[k] = f; return f(o)
     elseif kind == FAIL then error(f, 2)

@@ -14,3 +14,10 @@ internal sealed class FuncCallable(Func<LuaEnv, IntPtr, int> body) : Callable
 {
     public override int Invoke(LuaEnv env, IntPtr L) => body(env, L);
 }
+
+/// <summary>What a native closure's upvalue points at: the callable and the environment it runs in.</summary>
+internal sealed class CallSlot(LuaEnv env, Callable callable)
+{
+    public readonly LuaEnv Env = env;
+    public readonly Callable Callable = callable;
+}

@@ -11,7 +11,7 @@ namespace Scripting.Interop;
 /// </summary>
 internal sealed class ClassBinding
 {
-    private const int KindValue = 0, KindMethod = 1, KindMultiMethod = 2, KindGetter = 3;
+    private const int KindValue = 0, KindMethod = 1, KindMultiMethod = 2, KindGetter = 3, KindFixedMethod = 4;
     private readonly LuaEnv _env;
     private readonly BindingFlags _flags;
 
@@ -47,6 +47,13 @@ internal sealed class ClassBinding
             string name = LuaStr.ReadString(L, 2);
             if (Methods(name) is { } group)
             {
+                if (!group.MultiResult && group.FixedArity is int n and <= 12)
+                {
+                    lua_pushinteger(L, KindFixedMethod);
+                    env.PushCallable(L, group);
+                    lua_pushinteger(L, n);
+                    return 3;
+                }
                 lua_pushinteger(L, group.MultiResult ? KindMultiMethod : KindMethod);
                 env.PushCallable(L, group);
                 return 2;
@@ -141,9 +148,17 @@ internal sealed class ClassBinding
                .OrderByDescending(p => Depth(p.DeclaringType)).FirstOrDefault()
            ?? Type.GetField(name, _flags);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Callable?> Getters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Callable?> Setters = new();
+
     private Callable? Getter(string name)
+        => DataMember(name) is { } m ? Getters.GetOrAdd((m, IsStatic), k => BuildGetter(k.Item1)) : null;
+
+    private Callable? Setter(string name)
+        => DataMember(name) is { } m ? Setters.GetOrAdd((m, IsStatic), k => BuildSetter(k.Item1)) : null;
+
+    private Callable? BuildGetter(MemberInfo? m)
     {
-        var m = DataMember(name);
         if (m is PropertyInfo { CanRead: false } || m is PropertyInfo { GetMethod.IsPublic: false }) return null;
         Expression? target = IsStatic ? null : InvokerCompiler.Self(m?.DeclaringType ?? Type);
         Expression value;
@@ -158,9 +173,8 @@ internal sealed class ClassBinding
         return new FuncCallable(Expression.Lambda<Func<LuaEnv, IntPtr, int>>(body, InvokerCompiler.Env, InvokerCompiler.L).Compile());
     }
 
-    private Callable? Setter(string name)
+    private Callable? BuildSetter(MemberInfo? m)
     {
-        var m = DataMember(name);
         switch (m)
         {
             case PropertyInfo { CanWrite: false } or PropertyInfo { SetMethod.IsPublic: false }:

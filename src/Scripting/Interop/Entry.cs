@@ -7,7 +7,7 @@ namespace Scripting.Interop;
 /// <summary>
 /// The native functions Lua calls. None of them lets an exception or a Lua error cross it:
 /// failures come back as (FAIL, message) and the Lua-side shim raises the error, so no longjmp
-/// ever unwinds .NET frames. Upvalue 1 is the environment's handle, upvalue 2 the callable id.
+/// ever unwinds .NET frames. Upvalue 1 of Call is a handle to its CallSlot; of Gc and Eq, the environment's handle.
 /// </summary>
 internal static unsafe class Entry
 {
@@ -29,12 +29,13 @@ internal static unsafe class Entry
         IntPtr saved = IntPtr.Zero;
         try
         {
-            env = EnvOf(L);
+            var slot = (CallSlot)GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(1))).Target!;
+            env = slot.Env;
             if (env.IsDisposed) return Fail(L, "the Lua environment has been disposed");
             saved = env.CurrentL;
             env.CurrentL = L;
             env.Depth++;
-            return env.Callables[(int)lua_tointegerx(L, UpValueIndex(2), null)].Invoke(env, L);
+            return slot.Callable.Invoke(env, L);
         }
         catch (Exception e)
         {

@@ -25,7 +25,12 @@ internal sealed class MethodGroup : Callable
         foreach (var g in overloads.GroupBy(o => o.Need))
             _byNeed[g.Key] = g.ToArray();
         MultiResult = all.Any(o => o.ResultCount > 1);
+        var needs = overloads.Select(o => o.Need).Distinct().ToList();
+        if (_variadic.Length == 0 && needs.Count == 1) FixedArity = needs[0];
     }
+
+    /// <summary>The one stack size every overload takes, or null (several counts, or params).</summary>
+    public int? FixedArity { get; }
 
     /// <summary>Whether some overload returns more than one value (out/ref parameters).</summary>
     public bool MultiResult { get; }

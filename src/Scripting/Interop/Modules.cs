@@ -21,7 +21,8 @@ internal sealed class Modules(LuaEnv env)
             byte[]? bytes = loader(ref path);
             if (bytes is null) continue;
             int st;
-            fixed (byte* p = bytes) st = luaL_loadbufferx(L, p, (nuint)bytes.Length, "@" + path, null);
+            // text only: module bytes come from content files, and Lua does not verify bytecode
+            fixed (byte* p = bytes) st = luaL_loadbufferx(L, p, (nuint)bytes.Length, "@" + path, "t");
             if (st != LUA_OK)
                 throw new LuaException($"error loading module '{name}' from '{path}':\n\t{LuaEnv.PopError(L)}");
             lua_pushinteger(L, 1);

@@ -100,3 +100,26 @@ public sealed class WaitFrames(int n)
 {
     public int Frames { get; } = n;
 }
+
+/// <summary>Every way in throws.</summary>
+public class Throwing
+{
+    public Throwing(int code) => throw new ArgumentOutOfRangeException(nameof(code), $"ctor {code}");
+    public Throwing() { }
+
+    public int Bad => throw new InvalidOperationException("getter 失败");
+    public int Sink { set => throw new InvalidOperationException("setter " + value); }
+    public override string ToString() => throw new FormatException("no text");
+}
+
+/// <summary>A manager reached as clr.Ns.Manager.Instance, holding callbacks set from Lua.</summary>
+public sealed class Manager
+{
+    public static Manager Instance { get; } = new();
+
+    public string Name => "manager";
+    public Action? OnDone { get; set; }
+    public Func<int, int>? Map;
+
+    public int Fire(int x) { OnDone?.Invoke(); return Map?.Invoke(x) ?? -1; }
+}
