@@ -36,12 +36,13 @@ public class ScriptDataTests : LuaTestBase
     [Fact]
     public void BadInputRaisesToTheScriptAndBuildsNothing()
     {
-        Lua.LuaEnv!.Global.Set("Utils", typeof(Utils));
-        Assert.Equal("true", Eval("""return tostring(select(2, pcall(clr.Korin.Utils.AnalysisJsonStr, '{"big":3000000000}')) ~= nil)"""));
+        Assert.Equal("false fits in 32 bits", Eval("""
+            local ok, err = pcall(clr.Korin.Utils.AnalysisJsonStr, '{"big":3000000000}')
+            return tostring(ok) .. ' ' .. (err:match('fit in 32 bits') and 'fits in 32 bits' or err)
+            """));
         var e = Assert.Throws<OverflowException>(() => Utils.AnalysisJsonStr("""{"ok":[1,2],"big":3000000000}"""));
         Assert.Contains("3000000000", e.Message);
         Assert.Throws<FormatException>(() => Utils.TransformDesignDataToLuaTable("""{"S":{"not":"rows"}}"""));
         Assert.Throws<FormatException>(() => Utils.AnalysisJsonStr("{broken"));
-        Assert.Equal(0L, Eval("local n = 0 for _ in pairs(debug.getregistry()) do n = n + 1 end return 0"));
     }
 }
