@@ -8,11 +8,11 @@ public abstract class LuaTestBase : IDisposable
 {
     protected readonly FakeBundleManager Bundles;
     protected readonly List<(string msg, LogType type)> Logged = new();
-    readonly string[] _savedPaths = LuaManager.InitSearchPaths;
-
     protected LuaTestBase()
     {
         FrameDriver.Reset();
+        // Launch tests point new hosts at "Assets/Lua"; these tests start from the default single empty path.
+        LuaManager.InitSearchPaths = new[] { "" };
         EngineLog.MessageReceived += (m, _, t) => Logged.Add((m, t));
         Bundles = FakeBundleManager.Install();
     }
@@ -27,7 +27,7 @@ public abstract class LuaTestBase : IDisposable
     public virtual void Dispose()
     {
         LuaManager.DoDispose();
-        LuaManager.InitSearchPaths = _savedPaths;
+        LuaManager.InitSearchPaths = new[] { "" };
         FrameDriver.Reset();
     }
 }
