@@ -13,6 +13,7 @@ public sealed unsafe class LuaTableBuilder
     readonly IntPtr L;
     readonly LuaEnv _env;
     byte[] _buffer = new byte[256];
+    int _tables;
 
     internal LuaTableBuilder(LuaEnv env, IntPtr l)
     {
@@ -23,8 +24,9 @@ public sealed unsafe class LuaTableBuilder
     /// <summary>Pushes a new table; fill it, then store it with <see cref="SetField"/> or <see cref="SetIndex"/>.</summary>
     public void BeginTable(int arrayHint = 0, int fieldHint = 0)
     {
-        // Each open table holds a stack slot (plus a key and a value while storing).
-        if (lua_checkstack(L, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
+        // Each open table holds a stack slot (plus a key and a value while storing). Checking every 16th table
+        // for 20 slots covers any nesting that can grow in between.
+        if ((++_tables & 15) == 0 && lua_checkstack(L, 20) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
         lua_createtable(L, Math.Max(0, arrayHint), Math.Max(0, fieldHint));
     }
 
@@ -50,6 +52,29 @@ public sealed unsafe class LuaTableBuilder
         PushUtf8(key);
         lua_rotate(L, -2, 1); // key under value
         lua_rawset(L, -3);
+    }
+
+    /// <summary>As <see cref="SetField(string)"/> with the key given as UTF-8 bytes.</summary>
+    public void SetField(ReadOnlySpan<byte> keyUtf8)
+    {
+        // Short keys without NUL go in one call; the table is fresh, so no metamethod can run.
+        if (keyUtf8.Length < 128 && keyUtf8.IndexOf((byte)0) < 0)
+        {
+            byte* z = stackalloc byte[keyUtf8.Length + 1];
+            keyUtf8.CopyTo(new Span<byte>(z, keyUtf8.Length));
+            z[keyUtf8.Length] = 0;
+            BuilderApi.lua_setfield(L, -2, z);
+            return;
+        }
+        PushString(keyUtf8);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>Pushes a Lua string made of these UTF-8 bytes, without going through .NET text.</summary>
+    public void PushString(ReadOnlySpan<byte> utf8)
+    {
+        fixed (byte* p = utf8) lua_pushlstring(L, p, (nuint)utf8.Length);
     }
 
     /// <summary>Pops a value and stores it in the table below it at integer <paramref name="index"/>.</summary>
@@ -80,6 +105,8 @@ public sealed partial class LuaEnv
         IntPtr L = CurrentL;
         int top = lua_gettop(L);
         if (lua_checkstack(L, 64) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
+        // A build is one burst of allocation whose result is all kept: collecting during it is wasted work.
+        BuilderApi.lua_gc(L, BuilderApi.LUA_GCSTOP, 0);
         try
         {
             build(new LuaTableBuilder(this, L));
@@ -89,6 +116,10 @@ public sealed partial class LuaEnv
             lua_settop(L, top);
             throw;
         }
+        finally
+        {
+            BuilderApi.lua_gc(L, BuilderApi.LUA_GCRESTART, 0);
+        }
         if (lua_gettop(L) != top + 1 || lua_type(L, -1) != LUA_TTABLE)
         {
             lua_settop(L, top);
@@ -96,4 +127,15 @@ public sealed partial class LuaEnv
         }
         return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
+}
+
+internal static unsafe class BuilderApi
+{
+    public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1;
+
+    [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+
+    [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern int lua_gc(IntPtr L, int what, int arg);
 }
