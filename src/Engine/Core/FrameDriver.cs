@@ -97,6 +97,7 @@ public static class FrameDriver
         Camera2D.main = null;
         Engine.Content.Font.Default = null;
         ObjectTree.AssetResolver = null;
+        Content.BundleArchive.UnloadAll();
         DrawList.Clear();
         _fixedAccumulator = 0;
         InputDispatch = null;

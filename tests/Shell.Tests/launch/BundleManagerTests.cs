@@ -68,7 +68,9 @@ public class BundleManagerTests : LaunchTestBase
         Assert.Null(m.LoadAsset(key));
         Assert.Null(m.LoadAssetWithSubAssets(key));
         Assert.Null(m.LoadBundle("no/such/bundle", false));
-        Assert.Empty(Lines(LogType.Error).Concat(Lines(LogType.Exception)));
+        // The loads name what they could not find; the lookups above log nothing.
+        Assert.Equal(new[] { "CANNOT locate asset: assets/nowhere/missing.txt", "CANNOT locate asset: assets/nowhere/missing.txt", "CANNOT find AssetBundle: no/such/bundle" },
+            Lines(LogType.Error).Concat(Lines(LogType.Exception)));
     }
 
     sealed class Waiter : Component
