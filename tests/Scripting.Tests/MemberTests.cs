@@ -50,6 +50,7 @@ public class MemberTests
     [InlineData("return clr.System.String.Join('-', 'a', 'b')", "a-b")]
     [InlineData("return tostring(clr.typeof(C) == clr.typeof(C)) .. clr.typeof(C).Name", "trueCalc")]
     [InlineData("local p = F.Point(2, 3); p.X = 10; return p:Sum() .. ',' .. F.Point().X", "13,0")]
+    [InlineData("local p = F.Point(1, 2); p:Shift(10); return p.X .. ',' .. p.Y", "11,12")]
     [InlineData("return clr.System.String.Format('{0}+{1}', 1, 'b')", "1+b")]
     public void StaticsNestedTypesExtensionsAndStructs(string chunk, string expected)
         => Assert.Equal(expected, Eval(chunk));

@@ -88,6 +88,7 @@ public struct Point
     public int Y;
     public Point(int x, int y) { X = x; Y = y; }
     public readonly int Sum() => X + Y;
+    public void Shift(int d) { X += d; Y += d; }
 }
 
 public static class ItemExtensions
