@@ -93,4 +93,22 @@ public class MemberTests
         Assert.Equal(new object?[] { "a", "B", 2L, 3L, null }, r);
         Assert.Equal(4, dict["n"]);
     }
+
+    [Fact]
+    public void PairsAndLengthOverCollections()
+    {
+        using var env = new LuaEnv();
+        env.Global.Set("list", new List<string> { "a", "b", "c" });
+        env.Global.Set("dict", new Dictionary<string, int> { ["x"] = 1, ["y"] = 2 });
+        env.Global.Set("arr", new[] { 5, 6 });
+        var r = env.DoString("""
+            local s = ''
+            for i, v in pairs(list) do s = s .. i .. v end
+            local sum = 0
+            for k, v in pairs(dict) do sum = sum + v; s = s .. k end
+            for i, v in pairs(arr) do sum = sum + i * v end
+            return s, sum, #list, #dict, #arr
+            """);
+        Assert.Equal(new object?[] { "0a1b2cxy", 9L, 3L, 2L, 2L }, r);
+    }
 }
