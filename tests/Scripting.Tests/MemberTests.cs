@@ -30,6 +30,8 @@ public class MemberTests
     [InlineData("return F.Item('x').Describe()", "bad self")]
     [InlineData("F.Item('x').ReadOnly = 'y'", "ReadOnly of Scripting.Tests.Fixtures.Item is read-only")]
     [InlineData("F.Item('x').Nope = 1", "has no writable member 'Nope'")]
+    [InlineData("clr.generic(clr.System.Collections.Generic.List, C, C)", "List`1 has no form with 2 type arguments")]
+    [InlineData("clr.generic(C)", "expects a generic type and its type arguments")]
     public void BadCallsGiveClearErrors(string chunk, string expected)
         => Assert.Contains(expected, Assert.Throws<LuaException>(() => Eval(chunk)).Message);
 
@@ -52,6 +54,8 @@ public class MemberTests
     [InlineData("local p = F.Point(2, 3); p.X = 10; return p:Sum() .. ',' .. F.Point().X", "13,0")]
     [InlineData("local p = F.Point(1, 2); p:Shift(10); return p.X .. ',' .. p.Y", "11,12")]
     [InlineData("return clr.System.String.Format('{0}+{1}', 1, 'b')", "1+b")]
+    [InlineData("local G = clr.System.Collections.Generic; local l = clr.generic(G.List, clr.System.Int32)(); l:Add(4); l:Add(5); return l.Count .. ',' .. l[1]", "2,5")]
+    [InlineData("local G = clr.System.Collections.Generic; local d = clr.generic(G.Dictionary, clr.System.String, clr.System.Int64)(); d['k'] = 7; return d['k'] .. ''", "7")]
     public void StaticsNestedTypesExtensionsAndStructs(string chunk, string expected)
         => Assert.Equal(expected, Eval(chunk));
 

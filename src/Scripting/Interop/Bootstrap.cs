@@ -8,7 +8,7 @@ namespace Scripting.Interop;
 internal static class Bootstrap
 {
     public const string Source = """
-local FAIL, csearch, cresolve, ctypeof, croutine = ...
+local FAIL, csearch, cresolve, ctypeof, croutine, cgeneric = ...
 local error, rawset, setmetatable, type, tostring = error, rawset, setmetatable, type, tostring
 local traceback = debug.traceback
 
@@ -106,6 +106,7 @@ end
 
 local clr = namespace(nil)
 rawset(clr, "typeof", wrapOne(ctypeof))
+rawset(clr, "generic", wrapOne(cgeneric))
 local routine = wrapOne(croutine)
 rawset(clr, "routine", function(f, ...)
   if select("#", ...) == 0 then return routine(f) end
