@@ -80,6 +80,8 @@ public class Item
 
     public System.Collections.IEnumerator? Started { get; private set; }
     public void StartRoutine(System.Collections.IEnumerator e) => Started = e;
+    public void StopStarted() => (Started as IDisposable)?.Dispose();
+    public void StepStarted() => Started?.MoveNext();
 }
 
 public struct Point
