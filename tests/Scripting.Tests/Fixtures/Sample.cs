@@ -36,6 +36,14 @@ public static class Calc
     public static string Name(Shade s) => s.ToString();
     public static int Fail(string message) => throw new InvalidOperationException(message);
 
+    /// <summary>Runs both collectors while this C# frame is live, then throws.</summary>
+    public static int CollectThenFail(Action luaGc, int i)
+    {
+        luaGc();
+        if (i % 50 == 0) GC.Collect();
+        throw new InvalidOperationException("after gc " + i);
+    }
+
     public static int ApplyFunc(Func<int, int> f, int x) => f(x);
     public static string ApplyFunc2(Func<string, int, string> f) => f("a", 3);
     public static void ApplyAction(Action<string> a) => a("called");
