@@ -80,7 +80,8 @@ public sealed partial class LuaEnv
     }
 
     /// <summary>Calls the Lua makeMeta factory; leaves the new metatable on the stack.</summary>
-    internal void MakeMeta(IntPtr L, string name, Callable get, Callable set, Callable? call, Callable tostr)
+    internal void MakeMeta(IntPtr L, string name, Callable get, Callable set, Callable? call, Callable tostr,
+        Callable? pairs = null, Callable? len = null)
     {
         int h = PushMsgh(L);
         PushRef(L, _makeMetaRef);
@@ -91,7 +92,9 @@ public sealed partial class LuaEnv
         PushEnvClosure(L, Entry.GcPtr);
         PushEnvClosure(L, Entry.EqPtr);
         PushCallable(L, tostr);
-        PCallOne(L, 7, h);
+        if (pairs is null) lua_pushnil(L); else PushCallable(L, pairs);
+        if (len is null) lua_pushnil(L); else PushCallable(L, len);
+        PCallOne(L, 9, h);
         lua_rotate(L, h, -1);
         lua_pop(L, 1);
     }

@@ -47,7 +47,8 @@ public sealed partial class LuaEnv : IDisposable
         PushCallable(L, new FuncCallable(TypeResolver.ResolveForLua));
         PushCallable(L, new FuncCallable(static (env, l) => { env.Push(l, ClrHelpers.TypeOf(env.GetObject(l, 1))); return 1; }));
         PushCallable(L, new FuncCallable(ClrHelpers.Routine));
-        if (lua_pcall(L, 5, 1, 0) != LUA_OK) throw new LuaException(PopError(L));
+        PushCallable(L, new FuncCallable(ClrHelpers.Generic));
+        if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw new LuaException(PopError(L));
         _makeMetaRef = FieldRef(L, "makeMeta");
         _wrapOneRef = FieldRef(L, "wrapOne");
         _msghRef = FieldRef(L, "msgh");

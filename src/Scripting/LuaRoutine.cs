@@ -16,6 +16,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     private int _threadRef;
     private int _pendingArgs;
     private object? _current;
+    private bool _running, _stopRequested;
 
     internal LuaRoutine(LuaEnv env, LuaFunction fn, object?[] args)
     {
@@ -35,12 +36,22 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     public bool MoveNext()
     {
         if (IsDone || _env.IsDisposed) return false;
+        if (_running) throw new InvalidOperationException("the routine is already running");
         _env.Enter();
         try
         {
             int nargs = _pendingArgs;
             _pendingArgs = 0;
-            int st = lua_resume(_thread, _env.CurrentL, nargs, out int nres);
+            int st, nres;
+            _running = true;
+            try { st = lua_resume(_thread, _env.CurrentL, nargs, out nres); }
+            finally { _running = false; }
+            if (_stopRequested && st != LUA_YIELD && st != LUA_OK) _stopRequested = false; // the error wins
+            if (_stopRequested)
+            {
+                End();
+                return false;
+            }
             if (st == LUA_YIELD)
             {
                 int top = lua_gettop(_thread);
@@ -75,13 +86,22 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         int r = _threadRef;
         _threadRef = 0;
         if (_env.IsDisposed) return;
-        lua_closethread(_thread, _env.CurrentL);
+        // a suspended or failed coroutine may hold to-be-closed variables; a finished one is empty
+        if (lua_status(_thread) != LUA_OK) lua_closethread(_thread, _env.CurrentL);
         _env.Unref(r);
     }
 
-    /// <summary>Stops the routine where it is.</summary>
+    /// <summary>
+    /// Stops the routine where it is. From inside the routine itself it stops at the next yield
+    /// (the running coroutine must stay referenced until then).
+    /// </summary>
     public void Dispose()
     {
+        if (_running)
+        {
+            _stopRequested = true;
+            return;
+        }
         if (!IsDone && !_env.IsDisposed) End();
         _threadRef = 0;
     }

@@ -30,6 +30,24 @@ public class ErrorSafetyTests
     }
 
     [Fact]
+    public void ExceptionsThrownAfterBothCollectorsRanInsideTheCall()
+    {
+        using var env = new LuaEnv();
+        var r = env.DoString("""
+            local C = clr.Scripting.Tests.Fixtures.Calc
+            local gc = function() collectgarbage() end
+            local caught = 0
+            for i = 1, 2000 do
+              local junk = { clr.Scripting.Tests.Fixtures.Item("j" .. i), {}, "s" .. i }
+              local ok, err = pcall(C.CollectThenFail, gc, i)
+              if not ok and err:find("after gc " .. i, 1, true) then caught = caught + 1 end
+            end
+            return caught
+            """);
+        Assert.Equal(2000L, r[0]);
+    }
+
+    [Fact]
     public void CSharpExceptionBecomesLuaErrorAtTheScriptLine()
     {
         using var env = new LuaEnv();

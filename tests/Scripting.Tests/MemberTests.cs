@@ -30,6 +30,8 @@ public class MemberTests
     [InlineData("return F.Item('x').Describe()", "bad self")]
     [InlineData("F.Item('x').ReadOnly = 'y'", "ReadOnly of Scripting.Tests.Fixtures.Item is read-only")]
     [InlineData("F.Item('x').Nope = 1", "has no writable member 'Nope'")]
+    [InlineData("clr.generic(clr.System.Collections.Generic.List, C, C)", "List`1 has no form with 2 type arguments")]
+    [InlineData("clr.generic(C)", "expects a generic type and its type arguments")]
     public void BadCallsGiveClearErrors(string chunk, string expected)
         => Assert.Contains(expected, Assert.Throws<LuaException>(() => Eval(chunk)).Message);
 
@@ -50,7 +52,10 @@ public class MemberTests
     [InlineData("return clr.System.String.Join('-', 'a', 'b')", "a-b")]
     [InlineData("return tostring(clr.typeof(C) == clr.typeof(C)) .. clr.typeof(C).Name", "trueCalc")]
     [InlineData("local p = F.Point(2, 3); p.X = 10; return p:Sum() .. ',' .. F.Point().X", "13,0")]
+    [InlineData("local p = F.Point(1, 2); p:Shift(10); return p.X .. ',' .. p.Y", "11,12")]
     [InlineData("return clr.System.String.Format('{0}+{1}', 1, 'b')", "1+b")]
+    [InlineData("local G = clr.System.Collections.Generic; local l = clr.generic(G.List, clr.System.Int32)(); l:Add(4); l:Add(5); return l.Count .. ',' .. l[1]", "2,5")]
+    [InlineData("local G = clr.System.Collections.Generic; local d = clr.generic(G.Dictionary, clr.System.String, clr.System.Int64)(); d['k'] = 7; return d['k'] .. ''", "7")]
     public void StaticsNestedTypesExtensionsAndStructs(string chunk, string expected)
         => Assert.Equal(expected, Eval(chunk));
 
@@ -91,5 +96,23 @@ public class MemberTests
         var r = env.DoString("list[1] = 'B'; dict['n'] = 4; return list[0], list[1], list.Count, dict['k'], dict['absent']");
         Assert.Equal(new object?[] { "a", "B", 2L, 3L, null }, r);
         Assert.Equal(4, dict["n"]);
+    }
+
+    [Fact]
+    public void PairsAndLengthOverCollections()
+    {
+        using var env = new LuaEnv();
+        env.Global.Set("list", new List<string> { "a", "b", "c" });
+        env.Global.Set("dict", new Dictionary<string, int> { ["x"] = 1, ["y"] = 2 });
+        env.Global.Set("arr", new[] { 5, 6 });
+        var r = env.DoString("""
+            local s = ''
+            for i, v in pairs(list) do s = s .. i .. v end
+            local sum = 0
+            for k, v in pairs(dict) do sum = sum + v; s = s .. k end
+            for i, v in pairs(arr) do sum = sum + i * v end
+            return s, sum, #list, #dict, #arr
+            """);
+        Assert.Equal(new object?[] { "0a1b2cxy", 9L, 3L, 2L, 2L }, r);
     }
 }

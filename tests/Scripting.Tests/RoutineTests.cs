@@ -74,4 +74,53 @@ public class RoutineTests
         while (item.Started!.MoveNext()) seen.Add(item.Started.Current);
         Assert.Equal(new object?[] { 1.0, 2.0, 3.0 }, seen);
     }
+
+    [Fact]
+    public void RoutineStoppedFromInsideEndsAtItsNextYieldAndSurvivesGc()
+    {
+        using var env = new LuaEnv();
+        var item = new Item("s");
+        env.Global.Set("it", item);
+        env.DoString("""
+            steps = 0
+            it:StartRoutine(clr.routine(function()
+              it:StopStarted()
+              collectgarbage(); collectgarbage()
+              steps = steps + 1
+              coroutine.yield(1)
+              steps = steps + 1
+            end))
+            """);
+        Assert.False(item.Started!.MoveNext());
+        Assert.False(item.Started.MoveNext());
+        Assert.Equal(1L, env.Global.RawGet("steps"));
+    }
+
+    [Fact]
+    public void ResumingARunningRoutineFromInsideIsAnError()
+    {
+        using var env = new LuaEnv();
+        var item = new Item("s");
+        env.Global.Set("it", item);
+        env.DoString("it:StartRoutine(clr.routine(function() local ok, e = pcall(it.StepStarted, it) coroutine.yield(e) end))");
+        Assert.True(item.Started!.MoveNext());
+        Assert.Contains("already running", (string)item.Started.Current!);
+    }
+
+    [Fact]
+    public void DisposingASuspendedRoutineRunsItsCloseHandlers()
+    {
+        using var env = new LuaEnv();
+        var fn = (LuaFunction)env.DoString("""
+            return function()
+              local guard <close> = setmetatable({}, { __close = function() closed = true end })
+              coroutine.yield()
+            end
+            """)[0]!;
+        var r = (LuaRoutine)env.CreateRoutine(fn);
+        Assert.True(r.MoveNext());
+        r.Dispose();
+        Assert.Equal(true, env.Global.RawGet("closed"));
+        Assert.False(r.MoveNext());
+    }
 }

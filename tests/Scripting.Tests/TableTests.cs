@@ -71,16 +71,20 @@ public class TableTests
     public void DroppedHandlesAreReleasedOnTick()
     {
         using var env = new LuaEnv();
-        Drop(env);
+        int highest = Drop(env);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         env.Tick();
-        Assert.Equal(new object?[] { 1L }, env.DoString("return 1"));
+        // the registry slots of the dropped handles were freed, so Lua hands them out again
+        using var fresh = env.NewTable();
+        Assert.True(fresh.Ref <= highest, $"ref {fresh.Ref} was not reused (highest dropped {highest})");
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void Drop(LuaEnv env)
+    private static int Drop(LuaEnv env)
     {
-        for (int i = 0; i < 100; i++) _ = env.NewTable();
+        int highest = 0;
+        for (int i = 0; i < 100; i++) highest = Math.Max(highest, env.NewTable().Ref);
+        return highest;
     }
 }

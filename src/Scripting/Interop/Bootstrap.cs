@@ -8,7 +8,7 @@ namespace Scripting.Interop;
 internal static class Bootstrap
 {
     public const string Source = """
-local FAIL, csearch, cresolve, ctypeof, croutine = ...
+local FAIL, csearch, cresolve, ctypeof, croutine, cgeneric = ...
 local error, rawset, setmetatable, type, tostring = error, rawset, setmetatable, type, tostring
 local traceback = debug.traceback
 
@@ -52,7 +52,7 @@ local function wrapSetter(cf)
   end
 end
 
-local function makeMeta(name, resolveGet, resolveSet, call, cgc, ceq, ctostr)
+local function makeMeta(name, resolveGet, resolveSet, call, cgc, ceq, ctostr, cpairs, clen)
   local methods, getters, setters = {}, {}, {}
   local mt = { __name = name, __gc = cgc, __eq = ceq, __tostring = wrapOne(ctostr) }
   mt.__index = function(o, k)
@@ -78,6 +78,17 @@ local function makeMeta(name, resolveGet, resolveSet, call, cgc, ceq, ctostr)
     end
   end
   if call then mt.__call = wrapMulti(call) end
+  if cpairs then
+    local start = wrapOne(cpairs)
+    mt.__pairs = function(o)
+      local it = start(o)
+      return function()
+        local ok, k, v = it:Next()
+        if ok then return k, v end
+      end
+    end
+  end
+  if clen then mt.__len = wrapOne(clen) end
   return mt
 end
 
@@ -95,6 +106,7 @@ end
 
 local clr = namespace(nil)
 rawset(clr, "typeof", wrapOne(ctypeof))
+rawset(clr, "generic", wrapOne(cgeneric))
 local routine = wrapOne(croutine)
 rawset(clr, "routine", function(f, ...)
   if select("#", ...) == 0 then return routine(f) end

@@ -35,7 +35,10 @@ internal sealed class ClassBinding
             LuaStr.Push(l, env.GetObject(l, 1)?.ToString() ?? "null");
             return 1;
         });
-        _env.MakeMeta(L, Type.FullName ?? Type.Name, new FuncCallable(ResolveGet), new FuncCallable(ResolveSet), call, tostr);
+        bool enumerable = !IsStatic && typeof(System.Collections.IEnumerable).IsAssignableFrom(Type) && Type != typeof(string);
+        bool collection = !IsStatic && typeof(System.Collections.ICollection).IsAssignableFrom(Type);
+        _env.MakeMeta(L, Type.FullName ?? Type.Name, new FuncCallable(ResolveGet), new FuncCallable(ResolveSet), call, tostr,
+            enumerable ? PairsIterator.Start : null, collection ? PairsIterator.Count : null);
         MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 

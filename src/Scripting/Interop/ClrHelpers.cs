@@ -12,6 +12,22 @@ internal static class ClrHelpers
         _ => throw new ArgumentException("clr.typeof expects a type, e.g. clr.typeof(clr.System.String)"),
     };
 
+    /// <summary>clr.generic(clr.System.Collections.Generic.Dictionary, K, V): the closed generic type.</summary>
+    public static int Generic(LuaEnv env, IntPtr L)
+    {
+        int n = lua_gettop(L);
+        if (n < 2 || env.GetObject(L, 1) is not TypeProxy { Type: var def })
+            throw new ArgumentException("clr.generic expects a generic type and its type arguments");
+        var args = new Type[n - 1];
+        for (int i = 2; i <= n; i++) args[i - 2] = TypeOf(env.GetObject(L, i));
+        Type open = def.IsGenericTypeDefinition && def.GetGenericArguments().Length == args.Length
+            ? def
+            : TypeResolver.FindType(TypeResolver.GenericBaseName(def) + "`" + args.Length)
+              ?? throw new ArgumentException($"{def.Name} has no form with {args.Length} type arguments");
+        env.PushTypeProxy(L, open.MakeGenericType(args));
+        return 1;
+    }
+
     /// <summary>clr.routine(fn): an IEnumerator userdata that runs fn as a coroutine.</summary>
     public static int Routine(LuaEnv env, IntPtr L)
     {

@@ -106,6 +106,13 @@ internal static unsafe class Conv
             $"bad self: {Converter.Display(typeof(T))} expected, got {Converter.Describe(env, L, 1)} (call methods with ':')");
     }
 
+    public static object SelfBox(LuaEnv env, IntPtr L, Type t)
+    {
+        if (env.GetObject(L, 1) is { } o && o.GetType() == t) return o;
+        throw new InvalidOperationException(
+            $"bad self: {Converter.Display(t)} expected, got {Converter.Describe(env, L, 1)} (call methods with ':')");
+    }
+
     public static void PushInt64(IntPtr L, long v) => lua_pushinteger(L, v);
     public static void PushDouble(IntPtr L, double v) => lua_pushnumber(L, v);
     public static void PushBool(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);

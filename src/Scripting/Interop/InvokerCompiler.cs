@@ -49,8 +49,14 @@ internal static class InvokerCompiler
 
     private static Expression Call(string name, Expression v) => Expression.Call(typeof(Conv).GetMethod(name)!, L, v);
 
+    /// <summary>
+    /// The target at stack slot 1. For a struct it is the boxed value itself (unboxed in place),
+    /// so a mutating method changes the value the script holds, not a copy.
+    /// </summary>
     public static Expression Self(Type t)
-        => Expression.Call(typeof(Conv).GetMethod(nameof(Conv.Self))!.MakeGenericMethod(t), Env, L);
+        => t.IsValueType
+            ? Expression.Unbox(Expression.Call(typeof(Conv).GetMethod(nameof(Conv.SelfBox))!, Env, L, Expression.Constant(t)), t)
+            : Expression.Call(typeof(Conv).GetMethod(nameof(Conv.Self))!.MakeGenericMethod(t), Env, L);
 
     /// <summary>
     /// <paramref name="first"/> is the stack index of the first Lua argument; <paramref name="supplied"/>

@@ -40,6 +40,12 @@ internal sealed class MethodGroup : Callable
         int n = lua_gettop(L);
         var c = (uint)n < (uint)_byNeed.Length ? _byNeed[n] : null;
         if (c is not null) return (c.Length == 1 ? c[0] : Pick(env, L, c)).Run(env, L);
+        return Slow(env, L, n);
+    }
+
+    // Kept apart so the hot path above captures nothing (a lambda over n would allocate per call).
+    private int Slow(LuaEnv env, IntPtr L, int n)
+    {
         if (_variadic.Length > 0)
         {
             var v = _variadic.Where(o => n >= o.Need).ToArray();

@@ -35,8 +35,17 @@ internal static class TypeResolver
         if (Types.TryGetValue(name, out var t)) return t;
         t = Search(name);
         if (t is null && LoadReferences()) t = Search(name);
+        // a bare generic name (List, Dictionary) stands for its definition, to use with clr.generic
+        for (int arity = 1; t is null && arity <= 4 && !name.Contains('`'); arity++) t = Search(name + "`" + arity);
         if (t is not null) Types[name] = t;
         return t;
+    }
+
+    public static string GenericBaseName(Type t)
+    {
+        string full = t.FullName ?? t.Name;
+        int tick = full.IndexOf('`');
+        return tick < 0 ? full : full[..tick];
     }
 
     private static Type? Search(string name)

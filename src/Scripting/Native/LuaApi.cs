@@ -159,6 +159,9 @@ internal static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_closethread(IntPtr L, IntPtr from);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_status(IntPtr L);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 

@@ -36,6 +36,14 @@ public static class Calc
     public static string Name(Shade s) => s.ToString();
     public static int Fail(string message) => throw new InvalidOperationException(message);
 
+    /// <summary>Runs both collectors while this C# frame is live, then throws.</summary>
+    public static int CollectThenFail(Action luaGc, int i)
+    {
+        luaGc();
+        if (i % 50 == 0) GC.Collect();
+        throw new InvalidOperationException("after gc " + i);
+    }
+
     public static int ApplyFunc(Func<int, int> f, int x) => f(x);
     public static string ApplyFunc2(Func<string, int, string> f) => f("a", 3);
     public static void ApplyAction(Action<string> a) => a("called");
@@ -80,6 +88,8 @@ public class Item
 
     public System.Collections.IEnumerator? Started { get; private set; }
     public void StartRoutine(System.Collections.IEnumerator e) => Started = e;
+    public void StopStarted() => (Started as IDisposable)?.Dispose();
+    public void StepStarted() => Started?.MoveNext();
 }
 
 public struct Point
@@ -88,6 +98,7 @@ public struct Point
     public int Y;
     public Point(int x, int y) { X = x; Y = y; }
     public readonly int Sum() => X + Y;
+    public void Shift(int d) { X += d; Y += d; }
 }
 
 public static class ItemExtensions
