@@ -13,12 +13,11 @@ public static class EngineResetManager
     /// <summary>True from <see cref="Reset"/> until the reset routine has finished.</summary>
     public static bool doing;
 
-    // Managers disposed after the pool manager, in this order; the bundle manager is called directly between
-    // the Lua host and the socket manager. The others are reached by type name because they live in subsystems
+    // Managers disposed after the pool manager, in this order; the Lua host and the bundle manager are called
+    // directly. The others are reached by type name because they live in subsystems
     // that may be absent from a build (and are written separately); a missing one is simply skipped.
     // Each entry lists the full names the manager may carry; the socket manager sits in the global namespace.
     internal static readonly string[] PoolManagerNames = { "Korin.PoolManager" };
-    internal static readonly string[] LuaManagerNames = { "Korin.LuaManager" };
     internal static readonly string[] SocketManagerNames = { "SocketManager", "Vardel.SocketManager.SocketManager" };
     internal static readonly string[] PathFindManagerNames = { "MyAstar.PathFindManager", "Korin.PathFindManager" };
 
@@ -42,7 +41,7 @@ public static class EngineResetManager
         DisposeSafely(() => DisposeByName(PoolManagerNames), ref failures);
         yield return null;
 
-        DisposeSafely(() => DisposeByName(LuaManagerNames), ref failures);
+        DisposeSafely(LuaManager.DoDispose, ref failures);
         DisposeSafely(BundleManager.DoDispose, ref failures);
         DisposeSafely(() => DisposeByName(SocketManagerNames), ref failures);
         DisposeSafely(() => DisposeByName(PathFindManagerNames), ref failures);

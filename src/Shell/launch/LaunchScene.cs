@@ -21,8 +21,6 @@ public class LaunchScene : Component
     /// <summary>The first game scene: its asset key in the asset list and the name given to scene loading.</summary>
     public string sceneName = "";
 
-    internal const string LuaManagerName = "Korin.LuaManager";
-    internal static readonly string[] LuaSearchPaths = { "Assets/Lua" };
 
     protected override void OnStart() => StartRoutine(Launch());
 
@@ -34,7 +32,7 @@ public class LaunchScene : Component
         var reset = EngineResetManager.TryDoReset();
         while (reset.MoveNext()) yield return reset.Current;
 
-        SetInitSearchPaths(LuaManagerName, LuaSearchPaths);
+        LuaManager.InitSearchPaths = new[] { "Assets/Lua" };
 
         string name = sceneName ?? "";
         var bundleName = BundleManager.Instance.AssetBundleName(name);
@@ -59,31 +57,4 @@ public class LaunchScene : Component
         CrashReporter.Log(CrashLogSeverity.Info, "Crash reporter initialised, exception capture on");
         EngineLog.Info("CrashReporter init done");
     }
-
-    /// <summary>
-    /// Sets the Lua host's static InitSearchPaths, read when the host is next created. By name, because the Lua
-    /// host lives in the scripting part of the shell, which may be absent; without it there is nothing to set.
-    /// </summary>
-    internal static bool SetInitSearchPaths(string typeName, string[] paths)
-    {
-        var type = TypeLookup.Find(typeName);
-        if (type == null) return false;
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        var copy = (string[])paths.Clone();
-        if (type.GetField("InitSearchPaths", flags) is { IsInitOnly: false, IsLiteral: false } f)
-        {
-            f.SetValue(null, ValueFor(f.FieldType, copy));
-            return true;
-        }
-        if (type.GetProperty("InitSearchPaths", flags) is { CanWrite: true } p)
-        {
-            p.SetValue(null, ValueFor(p.PropertyType, copy));
-            return true;
-        }
-        EngineLog.Warning($"{typeName} has no settable static InitSearchPaths; the Lua search paths are left as they are");
-        return false;
-    }
-
-    static object ValueFor(Type target, string[] paths) =>
-        target.IsAssignableFrom(typeof(string[])) ? paths : new List<string>(paths);
 }

@@ -102,30 +102,47 @@ namespace Korin
 
         static bool Before(T a, T b) => a.CompareTo(b) < 0;
 
+        // up and down move a hole instead of swapping pairwise: the same final order, half the writes.
         void up(int j)
         {
-            while (true)
+            var x = container_[j]!;
+            while (j > 0)
             {
                 int p = (j - 1) / 2;
-                if (p == j || !Before(container_[j]!, container_[p]!)) return;
-                swap(p, j);
+                var parent = container_[p]!;
+                if (!Before(x, parent)) break;
+                container_[j] = parent;
+                parent.UserData = j;
                 j = p;
             }
+            container_[j] = x;
+            x.UserData = j;
         }
 
+        /// <summary>Sifts the element at <paramref name="start"/> down within the first <paramref name="n"/>; true if it moved.</summary>
         bool down(int start, int n)
         {
+            if (start >= n) return false;
             int i = start;
+            var x = container_[i]!;
             while (true)
             {
                 int l = 2 * i + 1;
                 if (l >= n || l < 0) break;
                 int c = l;
-                if (l + 1 < n && Before(container_[l + 1]!, container_[l]!)) c = l + 1;
-                if (!Before(container_[c]!, container_[i]!)) break;
-                swap(i, c);
+                var child = container_[l]!;
+                if (l + 1 < n)
+                {
+                    var right = container_[l + 1]!;
+                    if (Before(right, child)) { c = l + 1; child = right; }
+                }
+                if (!Before(child, x)) break;
+                container_[i] = child;
+                child.UserData = i;
                 i = c;
             }
+            container_[i] = x;
+            x.UserData = i;
             return i > start;
         }
     }

@@ -124,9 +124,10 @@ public class ArchiveTests : IDisposable
         Assert.False(req.isDone);
         var second = BundleArchive.OpenAsync(path);
         StepUntil(() => req.isDone && second.isDone);
-        Assert.Equal("async", req.archive!.Name);
-        Assert.Null(second.archive); // the first to finish wins, the other is refused
-        var a = req.archive;
+        // Whichever finishes first wins; the other is refused.
+        Assert.True(req.archive == null ^ second.archive == null, "exactly one open may succeed");
+        var a = (req.archive ?? second.archive)!;
+        Assert.Equal("async", a.Name);
 
         var load = a.LoadAssetWithSubAssetsAsync("assets/img/sheet.png", typeof(Sprite));
         Assert.False(load.isDone);

@@ -174,7 +174,7 @@ public class EngineResetTests : LaunchTestBase
     [Fact]
     public void TheManagersDisposedByNameAreAbsentFromThisBuildAndSkippedQuietly()
     {
-        foreach (var names in new[] { EngineResetManager.PoolManagerNames, EngineResetManager.LuaManagerNames, EngineResetManager.SocketManagerNames, EngineResetManager.PathFindManagerNames })
+        foreach (var names in new[] { EngineResetManager.PoolManagerNames, EngineResetManager.SocketManagerNames, EngineResetManager.PathFindManagerNames })
             Assert.Equal(names.Any(n => TypeLookup.Find(n) != null), EngineResetManager.DisposeByName(names));
         Assert.Empty(Lines(LogType.Exception));
     }

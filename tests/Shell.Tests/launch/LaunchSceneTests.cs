@@ -78,27 +78,16 @@ public class LaunchSceneTests : LaunchTestBase
     [InlineData(LaunchScene.ReporterAppIDForiOS)]
     public void ReporterAppIdsAreTenHexCharacters(string id) => Assert.Matches(new Regex("^[0-9a-fA-F]{10}$"), id);
 
-    public static TheoryData<string, bool> SearchPathHolders => new()
+    [Fact]
+    public void TheLaunchPointsTheNextLuaHostAtAssetsLua()
     {
-        { typeof(PathsAsArrayField).FullName!, true },
-        { typeof(PathsAsListProperty).FullName!, true },
-        { typeof(PathsReadOnly).FullName!, false },
-        { "Korin.NoSuchLuaHost", false },
-    };
-
-    [Theory, MemberData(nameof(SearchPathHolders))]
-    public void TheLuaSearchPathsAreSetByNameWhereTheHostExists(string typeName, bool settable)
-    {
-        var paths = new[] { "Assets/Lua" };
-        Assert.Equal(settable, LaunchScene.SetInitSearchPaths(typeName, paths));
-        paths[0] = "changed later"; // the host keeps its own copy
-        if (typeName == typeof(PathsAsArrayField).FullName) Assert.Equal(new[] { "Assets/Lua" }, PathsAsArrayField.InitSearchPaths);
-        if (typeName == typeof(PathsAsListProperty).FullName) Assert.Equal(new[] { "Assets/Lua" }, PathsAsListProperty.InitSearchPaths);
-        if (typeName == typeof(PathsReadOnly).FullName)
-        {
-            Assert.Equal(new[] { "" }, PathsReadOnly.InitSearchPaths);
-            Assert.Single(Lines(LogType.Warning));
-        }
+        LuaManager.InitSearchPaths = new[] { "" };
+        LaunchScene.InitOnce();
+        var launch = new SceneObject("launch").AddComponent<LaunchScene>();
+        launch.sceneName = "not-listed";
+        FrameDriver.Step(0.01f);
+        Assert.Equal(new[] { "Assets/Lua" }, LuaManager.InitSearchPaths);
+        LuaManager.InitSearchPaths = new[] { "" };
     }
 
     [Fact]
@@ -120,6 +109,3 @@ public class LaunchSceneTests : LaunchTestBase
     }
 }
 
-public static class PathsAsArrayField { public static string[] InitSearchPaths = { "" }; }
-public static class PathsAsListProperty { public static List<string> InitSearchPaths { get; set; } = new() { "" }; }
-public static class PathsReadOnly { public static readonly string[] InitSearchPaths = { "" }; }
