@@ -49,7 +49,6 @@ namespace Korin
         public string? md5;
         public int size;
         public string? ver;
-        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
         public string? redirect_uri;
     }
 
@@ -73,6 +72,7 @@ namespace Korin
         {
             IncludeFields = true,
             WriteIndented = true,
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
 
