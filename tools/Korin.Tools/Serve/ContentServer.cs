@@ -153,7 +153,7 @@ public sealed class ContentServer : IDisposable
     }
 
     /// <summary>One range of the forms "bytes=S-", "bytes=S-E", "bytes=-N"; false when it cannot be satisfied.</summary>
-    internal static bool TryParseRange(string header, long length, out long start, out long end)
+    public static bool TryParseRange(string header, long length, out long start, out long end)
     {
         start = 0;
         end = length - 1;
