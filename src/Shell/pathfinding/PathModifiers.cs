@@ -106,7 +106,8 @@ namespace MyAstar
 
         public override void Apply(Path p)
         {
-            if (!useGraphRaycasting) return;
+            // Without a manager no line can be tested; leave the route as it is rather than cut it up.
+            if (!useGraphRaycasting || seeker == null) return;
             var points = p.vectorPath;
             if (points == null || points.Count == 0) return;
 
