@@ -11,6 +11,8 @@ public sealed class HeadlessBackend(int width, int height, float frameSeconds = 
     public int Height => height;
     public bool CloseRequested => false;
     public float FrameSeconds => frameSeconds;
+    public bool Focused => true;
+    public bool Minimized => false;
 
     public void ReadInput() { }
     public void BeginFrame(Color background) { }

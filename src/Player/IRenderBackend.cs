@@ -16,6 +16,10 @@ public interface IRenderBackend : IDisposable
     bool CloseRequested { get; }
     /// <summary>Real length of the previous frame in seconds.</summary>
     float FrameSeconds { get; }
+    /// <summary>The window has the keyboard focus.</summary>
+    bool Focused { get; }
+    /// <summary>The window is minimised; the game is told it is paused.</summary>
+    bool Minimized { get; }
 
     /// <summary>Copies this frame's pointer and key state into <see cref="Input"/>.</summary>
     void ReadInput();

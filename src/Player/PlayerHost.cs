@@ -16,13 +16,28 @@ public sealed class PlayerHost(PlayerOptions options)
         MainThread.Claim();
         EngineLog.EchoToStderr = true;
         if (options.ContentDir != null) App.streamingAssetsPath = options.ContentDir;
-        if (options.DataDir != null) App.persistentDataPath = options.DataDir;
+        if (options.DataDir != null)
+        {
+            App.persistentDataPath = options.DataDir;
+            Directory.CreateDirectory(App.persistentDataPath);
+        }
         Font.Default ??= LoadDefaultFont();
+        // Names the shell's assembly, so scene files can find its component types.
+        EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
         LoadFirstScene();
     }
 
-    // Replaced by the build list's launch scene (SceneManager.SetBuildList + LoadScene(0)) once content ships one.
-    static void LoadFirstScene() => StartScene.Build();
+    /// <summary>The build list's scene 0 (the launch scene) unless the built-in start scene was asked for.</summary>
+    void LoadFirstScene()
+    {
+        if (options.StartScene)
+        {
+            StartScene.Build();
+            return;
+        }
+        SceneManager.SetBuildList(new[] { Path.Combine(AppContext.BaseDirectory, "Scenes", "Launch.scene.json") });
+        SceneManager.LoadScene(0);
+    }
 
     static Font? LoadDefaultFont()
     {
@@ -49,6 +64,8 @@ public sealed class PlayerHost(PlayerOptions options)
         {
             Screen.width = backend.Width;
             Screen.height = backend.Height;
+            App.SetFocused(backend.Focused);
+            App.SetPaused(backend.Minimized);
             backend.ReadInput();
             FrameDriver.Step(backend.FrameSeconds);
             FramesRun++;

@@ -16,6 +16,8 @@ public sealed class PlayerOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool ShowHelp { get; private set; }
+    /// <summary>Show the built-in start scene instead of the launch scene (a smoke test of the window).</summary>
+    public bool StartScene { get; private set; }
 
     public const string Usage =
         "Usage: Korin.Player [options]\n" +
@@ -25,6 +27,7 @@ public sealed class PlayerOptions
         "  --headless         no window; frames are stepped with a fixed 1/60 s as fast as possible\n" +
         "  --screenshot FILE  save the last frame as a PNG (window mode only)\n" +
         "  --size WxH         window size in pixels (default 960x540)\n" +
+        "  --start-scene      show the built-in start scene instead of launching the game\n" +
         "  --help             show this text\n";
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="OptionException"/> with a readable message on bad input.</summary>
@@ -41,6 +44,9 @@ public sealed class PlayerOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--start-scene":
+                    o.StartScene = true;
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i, a);

@@ -33,8 +33,22 @@ public static class Program
             return ExitFailure;
         }
 
+        if (options.ContentDir != null && !Directory.Exists(options.ContentDir))
+        {
+            Console.Error.WriteLine($"Korin.Player: --content folder '{options.ContentDir}' does not exist");
+            return ExitUsage;
+        }
+
         var host = new PlayerHost(options);
-        host.Boot();
+        try
+        {
+            host.Boot();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Korin.Player: cannot prepare the data folder: {e.Message}");
+            return ExitFailure;
+        }
 
         IRenderBackend backend;
         if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);

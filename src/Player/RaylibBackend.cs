@@ -41,6 +41,8 @@ public sealed class RaylibBackend : IRenderBackend
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     public float FrameSeconds => Raylib.GetFrameTime();
+    public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
 
     public void ReadInput()
     {

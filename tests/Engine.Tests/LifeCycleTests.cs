@@ -202,3 +202,18 @@ public class LifeCycleTests
         Assert.Equal(ids.Count, ids.Distinct().Count());
     }
 }
+
+public class ResetTests
+{
+    [Fact]
+    public void ResetLeavesEarlierObjectsTestingAsDestroyedWithoutRunningHandlers()
+    {
+        FrameDriver.Reset();
+        var o = new SceneObject("old");
+        var c = o.AddComponent<LifeCycleTests.Recorder>();
+        FrameDriver.Reset();
+        Assert.True(EngineObject.IsNull(o));
+        Assert.True(EngineObject.IsNull(c));
+        Assert.Null(SceneObject.Find("old"));
+    }
+}

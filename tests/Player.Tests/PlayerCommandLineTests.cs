@@ -8,9 +8,19 @@ public class PlayerCommandLineTests
     [Fact]
     public void HeadlessRunOf600FramesExitsCleanly()
     {
-        var r = PlayerProcess.Run(["--headless", "--frames", "600"], NoDisplay, timeoutSeconds: 30);
+        var r = PlayerProcess.Run(["--headless", "--start-scene", "--frames", "600"], NoDisplay, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
         Assert.DoesNotContain("Exception", r.Stderr);
+    }
+
+    [Fact]
+    public void LaunchWithoutContentStopsWithTheMissingSceneAndStillExitsCleanly()
+    {
+        var empty = Directory.CreateTempSubdirectory("korin-empty").FullName;
+        var r = PlayerProcess.Run(["--headless", "--frames", "5", "--content", empty], NoDisplay, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
+        Assert.Contains("Can't find assets/scenes/game.scene.json", r.Stderr);
+        Directory.Delete(empty);
     }
 
     [Fact]
@@ -26,6 +36,7 @@ public class PlayerCommandLineTests
     [InlineData("unknown option '--turbo'", "--turbo")]
     [InlineData("--frames needs a positive whole number", "--headless", "--frames", "many")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "/tmp/k.png")]
+    [InlineData("--content folder '/nonexistent/korin' does not exist", "--headless", "--content", "/nonexistent/korin")]
     public void BadOptionsExitWithCode2AndSayWhy(string message, params string[] args)
     {
         var r = PlayerProcess.Run(args, NoDisplay);

@@ -18,20 +18,36 @@ public class PlayerHostTests
 
     static PlayerHost Boot(params string[] args)
     {
-        var host = new PlayerHost(PlayerOptions.Parse(args));
+        var host = new PlayerHost(PlayerOptions.Parse(args.Prepend("--start-scene").ToArray()));
         host.Boot();
         return host;
+    }
+
+    [Fact]
+    public void WithoutStartSceneBootLoadsTheLaunchSceneFromTheBuildList()
+    {
+        var lines = new List<string>();
+        var host = new PlayerHost(PlayerOptions.Parse(new[] { "--content", Path.GetTempPath() }));
+        host.Boot();
+        EngineLog.MessageReceived += (m, _, _) => lines.Add(m);
+        Assert.EndsWith(Path.Combine("Scenes", "Launch.scene.json"), SceneManager.buildList[0]);
+        FrameDriver.Run(3);
+        Assert.Equal("Launch", SceneManager.activeScene!.name);
+        Assert.NotNull(SceneObject.FindFirstOfType(typeof(LaunchScene)));
+        Assert.Contains(lines, l => l.Contains("Can't find assets/scenes/game.scene.json"));
     }
 
     [Fact]
     public void BootBuildsTheStartSceneWithTheShippedFontAndFolders()
     {
         var content = Path.Combine(Path.GetTempPath(), "korin-content");
-        var data = Path.Combine(Path.GetTempPath(), "korin-data");
+        var data = Path.Combine(Path.GetTempPath(), $"korin-data-{Guid.NewGuid():N}");
         Boot("--content", content, "--data", data);
 
         Assert.Equal(content, App.streamingAssetsPath);
         Assert.Equal(data, App.persistentDataPath);
+        Assert.True(Directory.Exists(data), "the data folder is created at boot");
+        Directory.Delete(data);
         Assert.True(EngineLog.EchoToStderr);
         Assert.NotNull(Font.Default);
         Assert.Equal("DejaVuSans", Font.Default!.Name);
@@ -63,6 +79,19 @@ public class PlayerHostTests
         Assert.Contains(_backend.Calls, c => c.StartsWith("text 'Korin'") && c.EndsWith("font DejaVuSans"));
         Assert.Equal(3, _backend.Calls.Count(c => c.StartsWith("begin #")));
         Assert.DoesNotContain(_backend.Calls, c => c.StartsWith("screenshot"));
+    }
+
+    [Fact]
+    public void FocusAndMinimisingReachTheGameAsFocusAndPause()
+    {
+        var host = Boot("--frames", "1");
+        var probe = new SceneObject("probe").AddComponent<PauseProbe>();
+        _backend.Focused = false;
+        _backend.Minimized = true;
+        host.Run(_backend);
+        Assert.Equal(new[] { "focus False", "pause True" }, probe.Seen);
+        Assert.True(App.isPaused);
+        Assert.False(App.isFocused);
     }
 
     [Fact]
@@ -114,6 +143,13 @@ public class PlayerHostTests
         Assert.False(host.Run(new HeadlessBackend(320, 200)));
         Assert.Equal(2, host.FramesRun);
         Assert.Equal((320, 200), (Screen.width, Screen.height));
+    }
+
+    sealed class PauseProbe : Component
+    {
+        public readonly List<string> Seen = new();
+        protected override void OnPause(bool paused) => Seen.Add($"pause {paused}");
+        protected override void OnFocus(bool focused) => Seen.Add($"focus {focused}");
     }
 
     sealed class QuitOnThirdFrame : Component

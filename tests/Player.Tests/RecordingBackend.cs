@@ -13,6 +13,8 @@ sealed class RecordingBackend : IRenderBackend
     public int Height { get; set; } = 600;
     public bool CloseRequested { get; set; }
     public float FrameSeconds { get; set; } = 0.05f;
+    public bool Focused { get; set; } = true;
+    public bool Minimized { get; set; }
     public Vector2 Pointer { get; set; }
     public bool PointerDown { get; set; }
     /// <summary>Closes the "window" after this many ended frames.</summary>

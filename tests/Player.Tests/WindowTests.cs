@@ -14,7 +14,7 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         var file = Path.Combine(Path.GetTempPath(), $"korin-window-{Guid.NewGuid():N}.png");
         try
         {
-            var r = PlayerProcess.Run(["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file],
+            var r = PlayerProcess.Run(["--start-scene", "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file],
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
             Assert.True(r.ExitCode == 0, $"Player exited {r.ExitCode}; stderr: {r.Stderr}");
             Assert.True(File.Exists(file), "no screenshot was written");
@@ -61,6 +61,13 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
             // Filled, not just outlined: a point well inside the block has the same colour.
             AssertNear(color, Px(img, cx - 60, cy - 40), $"block interior at {cx - 60},{cy - 40}");
         }
+        // The sprite badge: its texture reached the GPU (yellow centre) and it is turned 45 degrees, so where the
+        // corner of an upright tile would be, the background shows through.
+        int bx = W / 2 + (int)StartScene.BadgePosition.X, by = H / 2 - (int)StartScene.BadgePosition.Y;
+        AssertNear(StartScene.BadgeColor, Px(img, bx, by), "sprite centre");
+        AssertNear(StartScene.Background, Px(img, bx + 21, by + 21), "beside the turned sprite");
+        AssertNear(StartScene.BadgeColor, Px(img, bx, by + 18), "sprite along its diagonal");
+
         AssertNear(StartScene.Background, Px(img, 20, 20), "background (top-left)");
         AssertNear(StartScene.Background, Px(img, W - 20, H - 20), "background (bottom-right)");
         AssertNear(StartScene.Background, Px(img, W / 2, 200), "background between title and blocks");

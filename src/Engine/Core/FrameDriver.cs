@@ -95,7 +95,9 @@ public static class FrameDriver
         Layers.ResetNames();
         Renderer.ResetAll();
         Camera2D.main = null;
+        Engine.Content.Font.Default = null;
         ObjectTree.AssetResolver = null;
+        Content.BundleArchive.UnloadAll();
         DrawList.Clear();
         _fixedAccumulator = 0;
         InputDispatch = null;
