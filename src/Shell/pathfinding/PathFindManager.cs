@@ -76,10 +76,7 @@ namespace MyAstar
         /// <summary>The raw bytes of a text asset handle, or null with an error line.</summary>
         static byte[]? AssetBytes(Korin.Asset? asset, string name)
         {
-            var raw = asset?.RawAsset;
-            // The asset system's text asset offers its content as a byte array property named "bytes".
-            var prop = raw?.GetType().GetProperty("bytes", typeof(byte[]));
-            if (prop?.GetValue(raw) is byte[] b) return b;
+            if (asset?.RawAsset is Engine.Content.TextAsset text) return text.bytes;
             EngineLog.Error($"InitGridFromAPFPdump: asset '{name}' is not a text asset holding a map archive");
             return null;
         }

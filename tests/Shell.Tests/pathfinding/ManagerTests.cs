@@ -264,3 +264,46 @@ public class ManagerTests
         Assert.Single(_mgr.modifiers);
     }
 }
+
+/// <summary>Map archives reached through the bundle manager, built by the real content builder.</summary>
+public class MapAssetTests : IDisposable
+{
+    readonly Shell.Tests.Assets.AssetFixture _fx = new(build: false);
+
+    public MapAssetTests()
+    {
+        _fx.Write("content.rules.json", """{ "bundles": [ { "name": "maps", "folders": ["assets/maps"] } ] }""");
+        var walk = new bool[12 * 6];
+        Array.Fill(walk, true);
+        walk[5] = false;
+        var file = System.IO.Path.Combine(_fx.Src, "assets/maps/level.bytes");
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, MapArchive.WriteCompact(12, 6, 0.5f, "level", walk));
+        File.WriteAllBytes(System.IO.Path.Combine(_fx.Src, "assets/maps/broken.bytes"), Encoding.UTF8.GetBytes("not a map"));
+        _fx.BuildInto(_fx.Streaming);
+    }
+
+    public void Dispose()
+    {
+        PathFindManager.DoDispose();
+        _fx.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoadFromAPFPdump_reads_the_text_asset(bool async)
+    {
+        var mgr = PathFindManager.Instance;
+        Assert.False(mgr.LoadFromAPFPdump("assets/maps/missing.bytes", async));
+        Assert.True(mgr.LoadFromAPFPdump("assets/maps/level.bytes", async));
+        if (async) Shell.Tests.Assets.AssetFixture.StepUntil(() => mgr.gridBase.maxX > 0);
+        Assert.Equal((12, 6, 0.5f), (mgr.gridBase.maxX, mgr.gridBase.maxY, mgr.GetGridNodeSize()));
+        Assert.False(mgr.isGridWalkable(5, 0));
+        Assert.Contains("\"level\"", mgr.GetMapConfigString());
+
+        Assert.False(mgr.LoadFromAPFPdump("assets/maps/broken.bytes", false));
+        Assert.True(_fx.Logged("InitGridFromAPFPdump: the map asset is not a readable zip archive"));
+        Assert.Equal(12, mgr.gridBase.maxX);
+    }
+}
