@@ -183,8 +183,6 @@ namespace MyAstar
             {
                 ["nodeSize"] = nodeSize,
                 ["unclampedSize"] = new JsonObject { ["x"] = ux, ["y"] = uy },
-                ["width"] = width,
-                ["depth"] = height,
             }.ToJsonString();
             var meta = new JsonObject { ["graphs"] = 1, ["writer"] = "Korin.Tools build-map" }.ToJsonString();
             var extra = new byte[4 + GridBase.DumpRecordSize * walkable.Length];
