@@ -14,13 +14,24 @@ public class PlayerCommandLineTests
     }
 
     [Fact]
-    public void LaunchWithoutContentStopsWithTheMissingSceneAndStillExitsCleanly()
+    public void LaunchWithoutContentStopsAtTheMissingManifestAndStillExitsCleanly()
     {
         var empty = Directory.CreateTempSubdirectory("korin-empty").FullName;
         var r = PlayerProcess.Run(["--headless", "--frames", "5", "--content", empty], NoDisplay, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
-        Assert.Contains("Can't find assets/scenes/game.scene.json", r.Stderr);
+        Assert.Contains("AssetBundleManifest file CAN NOT be located", r.Stderr);
         Directory.Delete(empty);
+    }
+
+    [Fact]
+    public void PackagedDemoLaunchesIntoTheGameSceneFromItsBundle()
+    {
+        var data = Directory.CreateTempSubdirectory("korin-data").FullName;
+        var r = PlayerProcess.Run(["--headless", "--frames", "10", "--data", data], NoDisplay, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
+        Assert.DoesNotContain("Exception", r.Stderr);
+        Assert.DoesNotContain("Can't find", r.Stderr);
+        Directory.Delete(data, true);
     }
 
     [Fact]
