@@ -93,6 +93,22 @@ public class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void ServerIgnoringTheRangeGetsTheFileRejectedThenFetchedAfresh()
+    {
+        var zip = UpdateWorld.Zip(("assetbundles/i.bundle", UpdateWorld.Random(50_000, 4)));
+        _w.Manifests("1.1", assets: _w.Package("p.zip", zip, "1.1"));
+        _w.Server.IgnoreRanges = true;
+        _w.Plan(_w.Vi("1.0"));
+        File.WriteAllBytes(_w.TmpFile("p.zip"), zip[..1000]);
+
+        var tmp = _w.TmpFile("p.zip");
+        Assert.Equal((-2L, "md5 check failed! delete tmp file:" + tmp, tmp), _w.Begin()); // whole body appended after the partial data
+        Assert.False(File.Exists(tmp));
+        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal(("bytes=0-", 200), (_w.Server.Requests.Last().Range, _w.Server.Requests.Last().Status));
+    }
+
+    [Fact]
     public void RangeNotSatisfiableCountsAsCompleteAndTheDigestDecides()
     {
         var zip = UpdateWorld.Zip(("assetbundles/x.bundle", Encoding.UTF8.GetBytes("x")));
