@@ -306,6 +306,9 @@ public class UpdaterTests : IDisposable
         _w.Updater.Begin();
         Assert.True(_w.Updater.IsBusy);
         var req = _w.Updater.curReq!;
+        _w.Updater.Begin(); // a second Begin must not start a second download into the same file
+        Assert.Same(req, _w.Updater.curReq);
+        Assert.Contains(_w.Log, l => l.Type == LogType.Warning && l.Message.EndsWith("Begin ignored", StringComparison.Ordinal));
         EngineObject.DestroyImmediate(_w.Updater);
         Assert.True(req.isDone);
         FrameDriver.Run(20);
