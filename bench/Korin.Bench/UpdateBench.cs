@@ -73,9 +73,9 @@ public sealed class UpdateBench : IBenchmark
     static void Download(Host host, string url, string target)
     {
         var handler = new DownloadHandlerFileEx(target, null);
-        using var req = new WebRequest(url, WebRequest.kHttpVerbGET, handler) { certificateHandler = new CustomCertificateHandler(), timeout = 60 };
+        using var req = new WebRequest(url, WebRequest.MethodGet, handler) { certificateHandler = new CustomCertificateHandler(), timeout = 60 };
         handler.SetWebRequest(req);
-        req.SendWebRequest();
+        req.Send();
         while (!req.isDone) FrameDriver.Step(1f / 60f);
         if (req.result != WebRequest.Result.Success) throw new InvalidOperationException("download failed: " + req.error);
     }

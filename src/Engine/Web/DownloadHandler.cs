@@ -22,7 +22,7 @@ public abstract class DownloadHandler : IDisposable
     public bool isDone { get; private set; }
     public bool IsDisposed { get; private set; }
 
-    public byte[]? data => GetData();
+    public byte[]? bytes => GetData();
     public string? text => GetText();
 
     protected internal virtual byte[]? GetData() => null;
@@ -50,8 +50,8 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() => IsDisposed = true;
 }
 
-/// <summary>Keeps the whole body in memory; <see cref="DownloadHandler.data"/> and <see cref="DownloadHandler.text"/> give it.</summary>
-public class DownloadHandlerBuffer : DownloadHandler
+/// <summary>Keeps the whole body in memory; <see cref="DownloadHandler.bytes"/> and <see cref="DownloadHandler.text"/> give it.</summary>
+public class MemoryDownloadHandler : DownloadHandler
 {
     readonly MemoryStream _body = new();
     ulong _expected;
@@ -75,9 +75,9 @@ public class DownloadHandlerBuffer : DownloadHandler
 }
 
 /// <summary>Base for handlers written in the shell or by scripts: they see the body in chunks and keep nothing by default.</summary>
-public abstract class DownloadHandlerScript : DownloadHandler
+public abstract class ScriptedDownloadHandler : DownloadHandler
 {
-    protected DownloadHandlerScript() { }
+    protected ScriptedDownloadHandler() { }
     /// <param name="bufferSize">longest chunk handed to <see cref="DownloadHandler.ReceiveData"/></param>
-    protected DownloadHandlerScript(int bufferSize) : base(bufferSize) { }
+    protected ScriptedDownloadHandler(int bufferSize) : base(bufferSize) { }
 }

@@ -5,14 +5,14 @@ public abstract class UploadHandler : IDisposable
 {
     /// <summary>"Content-Type" of the body; a request header of the same name wins.</summary>
     public string? contentType { get; set; }
-    public abstract byte[] data { get; }
+    public abstract byte[] bytes { get; }
     public virtual void Dispose() { }
 }
 
 /// <summary>A body given as bytes.</summary>
-public sealed class UploadHandlerRaw : UploadHandler
+public sealed class BytesUploadHandler : UploadHandler
 {
     readonly byte[] _data;
-    public UploadHandlerRaw(byte[] data) => _data = data ?? throw new ArgumentNullException(nameof(data));
-    public override byte[] data => _data;
+    public BytesUploadHandler(byte[] data) => _data = data ?? throw new ArgumentNullException(nameof(data));
+    public override byte[] bytes => _data;
 }

@@ -9,7 +9,7 @@ namespace Engine.Web;
 /// <summary>
 /// One HTTP request over <see cref="HttpClient"/>. Redirects are never followed: a 301 or 302 and its
 /// "Location" reach the caller. The body goes to the <see cref="downloadHandler"/> on the main thread in chunks;
-/// <see cref="timeout"/> limits the whole transfer. <see cref="SendWebRequest"/> gives an operation that a routine
+/// <see cref="timeout"/> limits the whole transfer. <see cref="Send"/> gives an operation that a routine
 /// can yield on. Disposing aborts a request in flight.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -19,18 +19,21 @@ public sealed class WebRequest : IDisposable
         InProgress,
         Success,
         /// <summary>No answer: the host was unreachable, the connection broke, the time ran out, the request was aborted, TLS failed.</summary>
-        ConnectionError,
+        NetworkError,
         /// <summary>The server answered with a code outside 200-299.</summary>
-        ProtocolError,
+        HttpError,
         /// <summary>The download handler stopped the transfer of a successful answer.</summary>
-        DataProcessingError,
+        HandlerStopped,
     }
 
-    public const string kHttpVerbGET = "GET";
-    public const string kHttpVerbPOST = "POST";
-    public const string kHttpVerbPUT = "PUT";
-    public const string kHttpVerbHEAD = "HEAD";
-    public const string kHttpVerbDELETE = "DELETE";
+    public const string MethodGet = "GET";
+    public const string MethodPost = "POST";
+    public const string MethodPut = "PUT";
+    public const string MethodHead = "HEAD";
+    public const string MethodDelete = "DELETE";
+
+    public const string AbortedText = "request aborted";
+    const string StoppedText = "the download handler stopped the transfer";
 
     /// <summary>Chunks the network may read ahead of the main thread before it waits.</summary>
     const int MaxQueuedChunks = 8;
@@ -47,14 +50,14 @@ public sealed class WebRequest : IDisposable
     readonly ConcurrentQueue<Item> _items = new();
     readonly SemaphoreSlim _slots = new(MaxQueuedChunks, MaxQueuedChunks);
     CancellationTokenSource? _cts;
-    WebRequestAsyncOperation? _operation;
+    WebRequestOperation? _operation;
     int _drainPosted;
     volatile bool _abortRequested;
     volatile bool _stoppedByHandler;
     bool _finished;
     ulong _contentLength;
 
-    public WebRequest(string url, string method = kHttpVerbGET, DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
+    public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
     {
         this.url = url ?? throw new ArgumentNullException(nameof(url));
         this.method = method ?? throw new ArgumentNullException(nameof(method));
@@ -63,14 +66,14 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>A GET whose body is kept in memory.</summary>
-    public static WebRequest Get(string url) => new(url, kHttpVerbGET, new DownloadHandlerBuffer());
+    public static WebRequest Get(string url) => new(url, MethodGet, new MemoryDownloadHandler());
 
     /// <summary>A POST of <paramref name="body"/> (UTF-8) whose answer is kept in memory.</summary>
     public static WebRequest Post(string url, string body, string contentType = "application/json") =>
         Post(url, System.Text.Encoding.UTF8.GetBytes(body ?? ""), contentType);
 
     public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
-        new(url, kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerRaw(body) { contentType = contentType });
+        new(url, MethodPost, new MemoryDownloadHandler(), new BytesUploadHandler(body) { contentType = contentType });
 
     public string url { get; set; }
     public string method { get; set; }
@@ -79,26 +82,26 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler? downloadHandler { get; set; }
     public UploadHandler? uploadHandler { get; set; }
     public CertificateHandler? certificateHandler { get; set; }
-    public bool disposeDownloadHandlerOnDispose { get; set; } = true;
-    public bool disposeUploadHandlerOnDispose { get; set; } = true;
-    public bool disposeCertificateHandlerOnDispose { get; set; } = true;
+    public bool disposeDownloadHandler { get; set; } = true;
+    public bool disposeUploadHandler { get; set; } = true;
+    public bool disposeCertificateHandler { get; set; } = true;
 
     public long responseCode { get; private set; }
     public Result result { get; private set; } = Result.InProgress;
     /// <summary>Why the request failed; null while it runs and on success.</summary>
     public string? error { get; private set; }
     public bool isDone { get; private set; }
-    public bool isNetworkError => result is Result.ConnectionError or Result.DataProcessingError;
-    public bool isHttpError => result == Result.ProtocolError;
-    public bool isModifiable => _operation == null;
+    public bool isNetworkError => result is Result.NetworkError or Result.HandlerStopped;
+    public bool isHttpError => result == Result.HttpError;
+    public bool canChange => _operation == null;
     /// <summary>Body bytes handed to the download handler so far.</summary>
-    public ulong downloadedBytes { get; private set; }
-    public float downloadProgress => isDone ? 1f : _contentLength == 0 ? 0f : (float)((double)downloadedBytes / _contentLength);
+    public ulong receivedBytes { get; private set; }
+    public float receiveProgress => isDone ? 1f : _contentLength == 0 ? 0f : (float)((double)receivedBytes / _contentLength);
     public bool IsDisposed { get; private set; }
 
     public void SetRequestHeader(string name, string value)
     {
-        if (!isModifiable) throw new InvalidOperationException("request headers cannot change once the request is sent");
+        if (!canChange) throw new InvalidOperationException("request headers cannot change once the request is sent");
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("header name is empty", nameof(name));
         _requestHeaders[name] = value ?? throw new ArgumentNullException(nameof(value));
     }
@@ -112,14 +115,14 @@ public sealed class WebRequest : IDisposable
     public IReadOnlyDictionary<string, string>? GetResponseHeaders() => _responseHeaders;
 
     /// <summary>Starts the transfer; call on the main thread, once.</summary>
-    public WebRequestAsyncOperation SendWebRequest()
+    public WebRequestOperation Send()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (_operation != null) throw new InvalidOperationException("a request can be sent only once");
-        _operation = new WebRequestAsyncOperation(this);
+        _operation = new WebRequestOperation(this);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            FinishNow(Result.ConnectionError, "Cannot resolve destination host: not an absolute http or https URL: " + url);
+            FinishNow(Result.NetworkError, "not an absolute http or https URL: " + url);
             return _operation;
         }
         _cts = new CancellationTokenSource();
@@ -129,13 +132,13 @@ public sealed class WebRequest : IDisposable
         return _operation;
     }
 
-    /// <summary>Ends the transfer at once with "Request aborted"; nothing more reaches the download handler.</summary>
+    /// <summary>Ends the transfer at once with the error "request aborted"; nothing more reaches the download handler.</summary>
     public void Abort()
     {
         if (_operation == null || _finished) return;
         _abortRequested = true;
-        try { _cts?.Cancel(); } catch (ObjectDisposedException) { }
-        FinishNow(Result.ConnectionError, "Request aborted");
+        try { _cts?.Cancel(); } catch (ObjectDisposedException) { /* the transfer already ended */ }
+        FinishNow(Result.NetworkError, AbortedText);
     }
 
     public void Dispose()
@@ -143,9 +146,9 @@ public sealed class WebRequest : IDisposable
         if (IsDisposed) return;
         Abort();
         IsDisposed = true;
-        if (disposeDownloadHandlerOnDispose) downloadHandler?.Dispose();
-        if (disposeUploadHandlerOnDispose) uploadHandler?.Dispose();
-        if (disposeCertificateHandlerOnDispose) certificateHandler?.Dispose();
+        if (disposeDownloadHandler) downloadHandler?.Dispose();
+        if (disposeUploadHandler) uploadHandler?.Dispose();
+        if (disposeCertificateHandler) certificateHandler?.Dispose();
     }
 
     // ---- network side (thread pool) ----
@@ -175,8 +178,8 @@ public sealed class WebRequest : IDisposable
             ulong length = resp.Content.Headers.ContentLength is long cl && cl > 0 ? (ulong)cl : 0;
             long code = (long)resp.StatusCode;
             Enqueue(new HeadersItem(code, headers, length));
-            if (code < 200 || code > 299) { outcome = Result.ProtocolError; failure = StatusText(resp); }
-            if (method != kHttpVerbHEAD)
+            if (code < 200 || code > 299) { outcome = Result.HttpError; failure = StatusText(resp); }
+            if (method != MethodHead)
             {
                 await using var body = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 await PumpBodyAsync(body, token).ConfigureAwait(false);
@@ -184,22 +187,23 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception e)
         {
-            if (_stoppedByHandler && outcome == Result.ProtocolError) { /* the handler refused an error page: the HTTP error stands */ }
-            else if (_stoppedByHandler) { outcome = Result.DataProcessingError; failure = "Download handler stopped the transfer"; }
-            else if (e is OperationCanceledException && !_abortRequested) { outcome = Result.ConnectionError; failure = "Request timeout"; }
-            else if (e is OperationCanceledException) { outcome = Result.ConnectionError; failure = "Request aborted"; }
-            else { outcome = Result.ConnectionError; failure = NetworkText(e); }
+            if (_stoppedByHandler && outcome == Result.HttpError) { /* the handler refused an error page: the HTTP error stands */ }
+            else if (_stoppedByHandler) { outcome = Result.HandlerStopped; failure = StoppedText; }
+            else if (e is OperationCanceledException && !_abortRequested) { outcome = Result.NetworkError; failure = "request timed out after " + timeout + " s"; }
+            else if (e is OperationCanceledException) { outcome = Result.NetworkError; failure = AbortedText; }
+            else { outcome = Result.NetworkError; failure = NetworkText(e); }
         }
         finally
         {
             ownClient?.Dispose();
         }
-        if (_stoppedByHandler && outcome == Result.Success) { outcome = Result.DataProcessingError; failure = "Download handler stopped the transfer"; }
+        if (_stoppedByHandler && outcome == Result.Success) { outcome = Result.HandlerStopped; failure = StoppedText; }
         _operation!.Publish(() =>
         {
+            _cts?.Dispose(); // the transfer is over: its time limit need not fire
             Drain();
             if (_finished) return false;
-            if (outcome == Result.Success && _stoppedByHandler) { outcome = Result.DataProcessingError; failure = "Download handler stopped the transfer"; }
+            if (outcome == Result.Success && _stoppedByHandler) { outcome = Result.HandlerStopped; failure = StoppedText; }
             if (outcome == Result.Success && downloadHandler != null && !downloadHandler.IsDisposed) downloadHandler.CompleteContent();
             Complete(outcome, failure);
             return true;
@@ -247,7 +251,7 @@ public sealed class WebRequest : IDisposable
         var msg = new HttpRequestMessage(new HttpMethod(method), uri) { Version = HttpVersion.Version11 };
         if (uploadHandler != null)
         {
-            msg.Content = new ByteArrayContent(uploadHandler.data);
+            msg.Content = new ByteArrayContent(uploadHandler.bytes);
             if (!string.IsNullOrEmpty(uploadHandler.contentType))
                 msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(uploadHandler.contentType);
         }
@@ -292,7 +296,8 @@ public sealed class WebRequest : IDisposable
                     try
                     {
                         if (_finished || _stoppedByHandler) break;
-                        downloadedBytes += (ulong)c.Length;
+                        receivedBytes += (ulong)c.Length;
+                        _operation?.SetProgress(receiveProgress);
                         if (downloadHandler == null || downloadHandler.IsDisposed) break;
                         if (!downloadHandler.ReceiveData(c.Buffer, c.Length))
                         {
@@ -331,9 +336,9 @@ public sealed class WebRequest : IDisposable
     static string NetworkText(Exception e)
     {
         for (var x = e; x != null; x = x.InnerException)
-            if (x is System.Security.Authentication.AuthenticationException) return "Unable to complete SSL connection: " + x.Message;
+            if (x is System.Security.Authentication.AuthenticationException) return "TLS handshake failed: " + x.Message;
         if (e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError })
-            return "Cannot connect to destination host: " + e.Message;
+            return "cannot connect: " + e.Message;
         return e.InnerException is { } inner && e is HttpRequestException ? e.Message + " (" + inner.Message + ")" : e.Message;
     }
 
@@ -365,13 +370,15 @@ public sealed class WebRequest : IDisposable
 }
 
 /// <summary>The running send of a <see cref="WebRequest"/>; done on the main thread once the request has its result.</summary>
-public sealed class WebRequestAsyncOperation : AsyncOperation
+public sealed class WebRequestOperation : AsyncOperation
 {
-    internal WebRequestAsyncOperation(WebRequest request) => webRequest = request;
+    internal WebRequestOperation(WebRequest request) => this.request = request;
 
-    public WebRequest webRequest { get; }
+    public WebRequest request { get; }
 
     internal void FinishHere() => Finish();
+
+    internal void SetProgress(float p) => progress = p;
 
     /// <summary>From the network side: runs <paramref name="publish"/> on the main thread, then finishes.</summary>
     internal void Publish(Func<bool> publish) => FinishOnMainThread(() => publish());

@@ -9,7 +9,7 @@ namespace Korin
     /// bytes after those already on disk. The file is opened and closed per chunk, so whatever arrived survives a
     /// stop of the application. Reports stage-1 progress messages, at most one per 0.1 s of engine time.
     /// </summary>
-    public class DownloadHandlerFileEx : DownloadHandlerScript
+    public class DownloadHandlerFileEx : ScriptedDownloadHandler
     {
         public const int ReceiveBufferSize = 1024 * 1024;
         const float SampleSeconds = 0.1f;

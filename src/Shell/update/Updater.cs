@@ -54,7 +54,7 @@ namespace Korin
             version_update_callback = cb2;
             error_callback = cb3;
             this.vi = vi;
-            StartRoutine(Request(vi.version_manifest_uri, new DownloadHandlerBuffer(), OnVersionManifest));
+            StartRoutine(Request(vi.version_manifest_uri, new MemoryDownloadHandler(), OnVersionManifest));
         }
 
         public void Begin() => Begin2(false);
@@ -153,15 +153,15 @@ namespace Korin
         {
             int generation = _generation;
             string full = AddCacheBusting(url);
-            var req = new WebRequest(full, WebRequest.kHttpVerbGET, handler)
+            var req = new WebRequest(full, WebRequest.MethodGet, handler)
             {
-                disposeDownloadHandlerOnDispose = true,
+                disposeDownloadHandler = true,
                 certificateHandler = new CustomCertificateHandler(),
                 timeout = default_request_timeout,
             };
             curReq = req;
             if (handler is DownloadHandlerFileEx fileHandler) fileHandler.SetWebRequest(req);
-            var op = req.SendWebRequest();
+            var op = req.Send();
             while (!op.isDone) yield return null;
             if (generation != _generation)
             {
@@ -234,14 +234,21 @@ namespace Korin
             string remoteBuild = m.buildVersion ?? vi.build_version;
             EngineLog.Info(string.Format("local Version:{0} buildVersion:{1} patchDir:{2}", vi.local_version, vi.build_version, ResourceUtils.GetHotUpdateFolder()));
             EngineLog.Info(string.Format("remote Version:{0} buildVersion:{1} patchDir:{2}", m.version, remoteBuild, m.patchDir));
-            Prepare(patchDir);
+            try { Prepare(patchDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                string text = "can't prepare the update folders: " + e.Message;
+                EngineLog.Error(text);
+                Report(-1, text, VersionManifestName);
+                return;
+            }
             if (CompareVersion(vi.build_version, remoteBuild) < 0)
             {
                 EngineLog.Info("local build_version < remote build_version. so skip download patch!");
             }
             else if (CompareVersion(vi.local_version, m.version) < 0)
             {
-                StartRoutine(Request(vi.project_manifest_uri, new DownloadHandlerBuffer(), OnProjectManifest));
+                StartRoutine(Request(vi.project_manifest_uri, new MemoryDownloadHandler(), OnProjectManifest));
                 return;
             }
             else

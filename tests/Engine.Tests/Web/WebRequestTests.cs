@@ -23,7 +23,7 @@ public class WebRequestTests
     static Task Write(Stream s, byte[] bytes) => s.WriteAsync(bytes).AsTask();
 
     /// <summary>Records what the engine hands a scripted handler.</summary>
-    sealed class Recorder : DownloadHandlerScript
+    sealed class Recorder : ScriptedDownloadHandler
     {
         public readonly List<int> Chunks = new();
         public readonly MemoryStream Body = new();
@@ -63,7 +63,7 @@ public class WebRequestTests
         using var req = WebRequest.Get(server.Url("/file.bin"));
         req.SetRequestHeader("Range", "bytes=3-");
         req.SetRequestHeader("X-Custom", "42");
-        var op = req.SendWebRequest();
+        var op = req.Send();
         Assert.False(op.isDone);
         Pump(req);
 
@@ -91,7 +91,7 @@ public class WebRequestTests
             return Write(s, LoopbackHttp.Response(200, "OK", "got " + r.Body.Length));
         });
         using var req = WebRequest.Post(server.Url("/post"), "{\"a\":\"é\"}", "application/json");
-        req.SendWebRequest();
+        req.Send();
         Pump(req);
 
         Assert.Equal("POST", seen!.Method);
@@ -114,12 +114,12 @@ public class WebRequestTests
             return Write(s, LoopbackHttp.Response(code, reason, "page " + code, "Location: /elsewhere"));
         });
         using var req = WebRequest.Get(server.Url("/x"));
-        req.SendWebRequest();
+        req.Send();
         Pump(req);
 
         Assert.Equal(1, hits);
         Assert.Equal(code, req.responseCode);
-        Assert.Equal(WebRequest.Result.ProtocolError, req.result);
+        Assert.Equal(WebRequest.Result.HttpError, req.result);
         Assert.True(req.isHttpError);
         Assert.False(req.isNetworkError);
         Assert.Contains(code.ToString(), req.error);
@@ -133,10 +133,10 @@ public class WebRequestTests
         int port;
         using (var probe = new LoopbackHttp((_, _) => Task.CompletedTask)) port = probe.Port;
         using var req = WebRequest.Get("http://127.0.0.1:" + port + "/");
-        req.SendWebRequest();
+        req.Send();
         Pump(req);
 
-        Assert.Equal(WebRequest.Result.ConnectionError, req.result);
+        Assert.Equal(WebRequest.Result.NetworkError, req.result);
         Assert.True(req.isNetworkError);
         Assert.Equal(0, req.responseCode);
         Assert.False(string.IsNullOrEmpty(req.error));
@@ -149,8 +149,8 @@ public class WebRequestTests
         new Random(7).NextBytes(body);
         using var server = new LoopbackHttp((r, s) => Write(s, LoopbackHttp.Response(200, "OK", body)));
         var rec = new Recorder(64 * 1024);
-        using var req = new WebRequest(server.Url("/big"), WebRequest.kHttpVerbGET, rec);
-        req.SendWebRequest();
+        using var req = new WebRequest(server.Url("/big"), WebRequest.MethodGet, rec);
+        req.Send();
         Pump(req);
 
         Assert.Equal(WebRequest.Result.Success, req.result);
@@ -159,7 +159,7 @@ public class WebRequestTests
         Assert.Equal(body, rec.Body.ToArray());
         Assert.True(rec.Completed);
         Assert.True(rec.OnMainThread);
-        Assert.Equal((ulong)body.Length, req.downloadedBytes);
+        Assert.Equal((ulong)body.Length, req.receivedBytes);
     }
 
     [Fact]
@@ -172,11 +172,11 @@ public class WebRequestTests
             for (int i = 0; i < 600; i++) await s.WriteAsync(chunk);
         });
         var rec = new Recorder(16 * 1024) { StopAfterChunks = 2 };
-        using var req = new WebRequest(server.Url("/endless"), WebRequest.kHttpVerbGET, rec);
-        req.SendWebRequest();
+        using var req = new WebRequest(server.Url("/endless"), WebRequest.MethodGet, rec);
+        req.Send();
         Pump(req);
 
-        Assert.Equal(WebRequest.Result.DataProcessingError, req.result);
+        Assert.Equal(WebRequest.Result.HandlerStopped, req.result);
         Assert.True(req.isNetworkError);
         Assert.Equal(2, rec.Chunks.Count);
         Assert.False(rec.Completed);
@@ -191,11 +191,11 @@ public class WebRequestTests
             await s.WriteAsync(new byte[1234]);
         });
         var rec = new Recorder(64 * 1024);
-        using var req = new WebRequest(server.Url("/cut"), WebRequest.kHttpVerbGET, rec);
-        req.SendWebRequest();
+        using var req = new WebRequest(server.Url("/cut"), WebRequest.MethodGet, rec);
+        req.Send();
         Pump(req);
 
-        Assert.Equal(WebRequest.Result.ConnectionError, req.result);
+        Assert.Equal(WebRequest.Result.NetworkError, req.result);
         Assert.Equal(200, req.responseCode);
         Assert.Equal(1234, rec.Body.Length);
         Assert.False(rec.Completed);
@@ -215,12 +215,12 @@ public class WebRequestTests
                 await Task.Delay(100);
             }
         });
-        using var req = new WebRequest(server.Url("/slow"), WebRequest.kHttpVerbGET, new DownloadHandlerBuffer()) { timeout = 1 };
-        req.SendWebRequest();
+        using var req = new WebRequest(server.Url("/slow"), WebRequest.MethodGet, new MemoryDownloadHandler()) { timeout = 1 };
+        req.Send();
         Pump(req, 8);
 
-        Assert.Equal(WebRequest.Result.ConnectionError, req.result);
-        Assert.Equal("Request timeout", req.error);
+        Assert.Equal(WebRequest.Result.NetworkError, req.result);
+        Assert.Equal("request timed out after 1 s", req.error);
     }
 
     [Fact]
@@ -234,15 +234,15 @@ public class WebRequestTests
             await s.WriteAsync(new byte[100]);
         });
         var rec = new Recorder(1024);
-        var req = new WebRequest(server.Url("/hold"), WebRequest.kHttpVerbGET, rec);
-        var op = req.SendWebRequest();
+        var req = new WebRequest(server.Url("/hold"), WebRequest.MethodGet, rec);
+        var op = req.Send();
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (req.responseCode == 0 && DateTime.UtcNow < deadline) { FrameDriver.Step(0.016f); Thread.Sleep(1); }
         Assert.Equal(200, req.responseCode);
 
         req.Dispose();
         Assert.True(op.isDone);
-        Assert.Equal("Request aborted", req.error);
+        Assert.Equal(WebRequest.AbortedText, req.error);
         Assert.True(rec.IsDisposed);
         release.SetResult();
         FrameDriver.Run(30);
@@ -274,7 +274,7 @@ public class WebRequestTests
         var judge = new Judge(acceptAnything);
         using var req = WebRequest.Get(server.Url("/tls"));
         req.certificateHandler = judge;
-        req.SendWebRequest();
+        req.Send();
         Pump(req);
 
         Assert.Equal(cert.RawData, judge.Seen);
@@ -286,7 +286,7 @@ public class WebRequestTests
         }
         else
         {
-            Assert.Equal(WebRequest.Result.ConnectionError, req.result);
+            Assert.Equal(WebRequest.Result.NetworkError, req.result);
             Assert.Equal(0, req.responseCode);
         }
     }
@@ -308,7 +308,7 @@ public class WebRequestTests
     static System.Collections.IEnumerator Fetch(string url, Action<string?> done)
     {
         using var req = WebRequest.Get(url);
-        yield return req.SendWebRequest();
+        yield return req.Send();
         done(req.downloadHandler!.text);
     }
 
@@ -318,9 +318,9 @@ public class WebRequestTests
     public void BadUrlFailsAtOnceWithClearError(string url)
     {
         using var req = WebRequest.Get(url);
-        var op = req.SendWebRequest();
+        var op = req.Send();
         Assert.True(op.isDone);
-        Assert.Equal(WebRequest.Result.ConnectionError, req.result);
+        Assert.Equal(WebRequest.Result.NetworkError, req.result);
         Assert.Contains(url, req.error);
     }
 }

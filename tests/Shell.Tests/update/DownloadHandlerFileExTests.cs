@@ -21,10 +21,10 @@ public class DownloadHandlerFileExTests : IDisposable
         File.WriteAllBytes(target, body[..300]);
         var messages = new List<string>();
         var handler = new DownloadHandlerFileEx(target, messages.Add);
-        using var req = new WebRequest(_w.Url("f.bin"), WebRequest.kHttpVerbGET, handler);
+        using var req = new WebRequest(_w.Url("f.bin"), WebRequest.MethodGet, handler);
         handler.SetWebRequest(req);
         Assert.Equal("bytes=300-", req.GetRequestHeader("Range"));
-        req.SendWebRequest();
+        req.Send();
         Pump(req);
 
         Assert.Equal(WebRequest.Result.Success, req.result);
@@ -33,7 +33,7 @@ public class DownloadHandlerFileExTests : IDisposable
         Assert.Equal(1000ul, handler.FileSize);
         Assert.Equal("f.part", handler.FileName);
         Assert.Equal(1f, handler.DownloadProgress);
-        Assert.Null(handler.data);
+        Assert.Null(handler.bytes);
         Assert.Null(handler.text);
         var first = JsonNode.Parse(messages[0])!;
         Assert.Equal(1, (int)first["t"]!);
@@ -49,10 +49,10 @@ public class DownloadHandlerFileExTests : IDisposable
         File.WriteAllBytes(Path.Combine(_w.Www, "g.bin"), UpdateWorld.Random(5000, 2));
         var target = Path.Combine(_w.Root, "g.part");
         var handler = new DownloadHandlerFileEx(target, null);
-        using var req = new WebRequest(_w.Url("g.bin"), WebRequest.kHttpVerbGET, handler);
+        using var req = new WebRequest(_w.Url("g.bin"), WebRequest.MethodGet, handler);
         handler.SetWebRequest(req);
         Assert.Equal("bytes=0-", req.GetRequestHeader("Range"));
-        req.SendWebRequest();
+        req.Send();
         Pump(req);
         Assert.Equal(File.ReadAllBytes(Path.Combine(_w.Www, "g.bin")), File.ReadAllBytes(target));
     }
@@ -63,9 +63,9 @@ public class DownloadHandlerFileExTests : IDisposable
         var target = Path.Combine(_w.Root, "h.part");
         File.WriteAllBytes(target, [1, 2, 3]);
         var handler = new DownloadHandlerFileEx(target, null);
-        using var req = new WebRequest(_w.Url("missing.bin"), WebRequest.kHttpVerbGET, handler);
+        using var req = new WebRequest(_w.Url("missing.bin"), WebRequest.MethodGet, handler);
         handler.SetWebRequest(req);
-        req.SendWebRequest();
+        req.Send();
         Pump(req);
 
         Assert.Equal(404, req.responseCode);
@@ -79,5 +79,56 @@ public class DownloadHandlerFileExTests : IDisposable
     {
         var handler = new DownloadHandlerFileEx(Path.Combine(_w.Root, "x"), null) { download_speed = 12345f };
         Assert.Equal(12.05f, handler.Speed); // 12345 / 1024 = 12.0556...
+    }
+}
+
+/// <summary>The handler driven directly, as the engine drives it, with frame time under the test's control.</summary>
+public class DownloadHandlerFileExPacingTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("korin-dl").FullName;
+
+    public DownloadHandlerFileExPacingTests() => FrameDriver.Reset();
+
+    public void Dispose()
+    {
+        FrameDriver.Reset();
+        Directory.Delete(_dir, true);
+    }
+
+    sealed class Driven : DownloadHandlerFileEx
+    {
+        public Driven(string path, Action<string> cb) : base(path, cb) { }
+        public bool Chunk(byte[] data) => ReceiveData(data, data.Length);
+        public void Headers(ulong length) => ReceiveContentLengthHeader(length);
+    }
+
+    [Fact]
+    public void ProgressIsSampledAtMostEveryTenthOfASecondAndOnTheLastChunk()
+    {
+        var messages = new List<string>();
+        var h = new Driven(Path.Combine(_dir, "f"), messages.Add);
+        h.Headers(1000);
+        Assert.Single(messages); // headers always report
+        for (int i = 0; i < 10; i++)
+        {
+            FrameDriver.Step(0.03f);
+            Assert.True(h.Chunk(new byte[100]));
+        }
+        // 10 chunks 0.03 s apart over 0.3 s: samples at 0.12, 0.24 and the completing chunk.
+        var progress = messages.Skip(1).Select(m => (int)JsonNode.Parse(m)!["i"]!["progress"]!).ToList();
+        Assert.Equal(new[] { 40, 80, 100 }, progress);
+        Assert.Equal(1000, new FileInfo(Path.Combine(_dir, "f")).Length);
+        Assert.False(h.Chunk([]));
+    }
+
+    [Fact]
+    public void FirstChunkTruncatesAStaleFileThatWasNotCounted()
+    {
+        var path = Path.Combine(_dir, "g");
+        File.WriteAllBytes(path, new byte[50]);
+        var h = new Driven(path, _ => { }); // SetWebRequest never ran, so the 50 bytes are not part of this download
+        h.Headers(3);
+        h.Chunk([1, 2, 3]);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
     }
 }

@@ -93,6 +93,22 @@ public class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void ServerIgnoringTheRangeGetsTheFileRejectedThenFetchedAfresh()
+    {
+        var zip = UpdateWorld.Zip(("assetbundles/i.bundle", UpdateWorld.Random(50_000, 4)));
+        _w.Manifests("1.1", assets: _w.Package("p.zip", zip, "1.1"));
+        _w.Server.IgnoreRanges = true;
+        _w.Plan(_w.Vi("1.0"));
+        File.WriteAllBytes(_w.TmpFile("p.zip"), zip[..1000]);
+
+        var tmp = _w.TmpFile("p.zip");
+        Assert.Equal((-2L, "md5 check failed! delete tmp file:" + tmp, tmp), _w.Begin()); // whole body appended after the partial data
+        Assert.False(File.Exists(tmp));
+        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal(("bytes=0-", 200), (_w.Server.Requests.Last().Range, _w.Server.Requests.Last().Status));
+    }
+
+    [Fact]
     public void RangeNotSatisfiableCountsAsCompleteAndTheDigestDecides()
     {
         var zip = UpdateWorld.Zip(("assetbundles/x.bundle", Encoding.UTF8.GetBytes("x")));
@@ -290,6 +306,9 @@ public class UpdaterTests : IDisposable
         _w.Updater.Begin();
         Assert.True(_w.Updater.IsBusy);
         var req = _w.Updater.curReq!;
+        _w.Updater.Begin(); // a second Begin must not start a second download into the same file
+        Assert.Same(req, _w.Updater.curReq);
+        Assert.Contains(_w.Log, l => l.Type == LogType.Warning && l.Message.EndsWith("Begin ignored", StringComparison.Ordinal));
         EngineObject.DestroyImmediate(_w.Updater);
         Assert.True(req.isDone);
         FrameDriver.Run(20);

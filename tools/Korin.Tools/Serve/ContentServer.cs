@@ -26,7 +26,7 @@ public sealed class ContentServer : IDisposable
     readonly object _logLock = new();
     readonly ConcurrentQueue<Entry> _entries = new();
     WebApplication? _app;
-    int _cutsLeft;
+    int _cutsLeft = int.MaxValue;
 
     public ContentServer(string root, int port = 0, TextWriter? log = null)
     {
@@ -44,12 +44,15 @@ public sealed class ContentServer : IDisposable
     /// <summary>When above 0, a response body is cut (the connection closed) after this many bytes.</summary>
     public long CutAfterBytes { get; set; }
 
-    /// <summary>How many responses are cut; later ones are served whole.</summary>
+    /// <summary>How many responses are cut (all by default); later ones are served whole.</summary>
     public int CutTimes
     {
         get => Volatile.Read(ref _cutsLeft);
         set => Volatile.Write(ref _cutsLeft, value);
     }
+
+    /// <summary>Answer every request with the whole file (200), as a server without range support does.</summary>
+    public bool IgnoreRanges { get; set; }
 
     public int Port { get; private set; }
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
@@ -58,7 +61,6 @@ public sealed class ContentServer : IDisposable
     public void Start()
     {
         if (_app != null) throw new InvalidOperationException("server already started");
-        CutTimes = CutTimes == 0 && CutAfterBytes > 0 ? int.MaxValue : CutTimes;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(o =>
         {
@@ -114,7 +116,7 @@ public sealed class ContentServer : IDisposable
             long length = new FileInfo(full).Length;
             long start = 0, end = length - 1;
             res.Headers.AcceptRanges = "bytes";
-            if (range != null)
+            if (range != null && !IgnoreRanges)
             {
                 if (!TryParseRange(range, length, out start, out end))
                 {

@@ -25,7 +25,7 @@ public sealed class ServeVerb : IVerb
     static int RunCore(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? root = null;
-        int port = 8080, redirectStatus = 302, cutTimes = 0;
+        int port = 8080, redirectStatus = 302, cutTimes = int.MaxValue;
         long cutAfter = 0;
         var redirects = new List<(string, string)>();
         for (int i = 0; i < args.Length; i++)
