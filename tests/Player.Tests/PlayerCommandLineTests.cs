@@ -31,6 +31,7 @@ public class PlayerCommandLineTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
         Assert.DoesNotContain("Exception", r.Stderr);
         Assert.DoesNotContain("Can't find", r.Stderr);
+        Assert.Contains("demo main module started", r.Stderr); // the scene's Lua ran, decoded from its bundle
         Directory.Delete(data, true);
     }
 
