@@ -27,11 +27,13 @@ public class PlayerCommandLineTests
     public void PackagedDemoLaunchesIntoTheGameSceneFromItsBundle()
     {
         var data = Directory.CreateTempSubdirectory("korin-data").FullName;
-        var r = PlayerProcess.Run(["--headless", "--frames", "10", "--data", data], NoDisplay, timeoutSeconds: 30);
+        var env = new Dictionary<string, string?>(NoDisplay) { ["KORIN_UPDATE_URL"] = "http://127.0.0.1:9/", ["KORIN_DEMO_SCREEN"] = null };
+        var r = PlayerProcess.Run(["--headless", "--frames", "10", "--data", data], env, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
         Assert.DoesNotContain("Exception", r.Stderr);
         Assert.DoesNotContain("Can't find", r.Stderr);
         Assert.Contains("demo main module started", r.Stderr); // the scene's Lua ran, decoded from its bundle
+        Assert.Contains("demo: screen update", r.Stderr); // and opened the update screen
         Directory.Delete(data, true);
     }
 

@@ -8,7 +8,7 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     const int W = 960, H = 540;
 
-    ImageResult Screenshot(int frames, bool startScene = true)
+    ImageResult Screenshot(int frames, bool startScene = true, IReadOnlyDictionary<string, string?>? env = null)
     {
         Assert.True(display.Display != null, display.Problem);
         var file = Path.Combine(Path.GetTempPath(), $"korin-window-{Guid.NewGuid():N}.png");
@@ -16,8 +16,9 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         {
             string[] args = ["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file,
                 "--data", Directory.CreateTempSubdirectory("korin-data").FullName];
-            var r = PlayerProcess.Run(startScene ? ["--start-scene", .. args] : args,
-                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+            var vars = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
+            foreach (var (k, v) in env ?? new Dictionary<string, string?>()) vars[k] = v;
+            var r = PlayerProcess.Run(startScene ? ["--start-scene", .. args] : args, vars);
             Assert.True(r.ExitCode == 0, $"Player exited {r.ExitCode}; stderr: {r.Stderr}");
             Assert.True(File.Exists(file), "no screenshot was written");
             return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
@@ -28,19 +29,25 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
     [Fact]
     public void PackagedDemoShowsItsBundledSceneAndTheLabelItsLuaDraws()
     {
-        var img = Screenshot(60, startScene: false);
-        // The hero sprite from the image bundle, at the centre (yellow face).
-        var (r, g, b) = Px(img, W / 2 - 40, H / 2 - 30);
-        Assert.True(r > 200 && g > 170 && b < 120, $"hero sprite expected at the centre, saw ({r},{g},{b})");
-        // The Lua module's light-blue label, 140 units below the centre.
+        // No update server (port 9 refuses on loopback) and no pause after the failure: the demo goes on to its lobby.
+        var img = Screenshot(90, startScene: false, new Dictionary<string, string?>
+        {
+            ["KORIN_UPDATE_URL"] = "http://127.0.0.1:9/", ["KORIN_OFFLINE_AFTER"] = "0", ["KORIN_DEMO_SCREEN"] = null,
+        });
+        // The bundled scene's hero sprite (yellow face from the image bundle), which the lobby places at (-240, 120).
+        var (r, g, b) = Px(img, W / 2 - 240 - 25, H / 2 - 120 + 10);
+        Assert.True(r > 200 && g > 170 && b < 120, $"hero sprite expected left of the centre, saw ({r},{g},{b})");
+        // The lobby's light-blue greeting drawn by Lua, its top edge 50 units above the centre.
         int blue = 0;
-        for (int y = H / 2 + 130; y < H / 2 + 170; y++)
-            for (int x = W / 2 - 200; x < W / 2 + 200; x++)
+        for (int y = H / 2 - 52; y < H / 2 - 22; y++)
+            for (int x = W / 2 - 440; x < W / 2 - 40; x++)
             {
                 var p = Px(img, x, y);
                 if (p.b > 200 && p.g > 160 && p.r < 180) blue++;
             }
-        Assert.True(blue > 150, $"the Lua label should show light-blue text below the hero; {blue} such pixels");
+        Assert.True(blue > 150, $"the Lua lobby should show light-blue text below the hero; {blue} such pixels");
+        // The chat panel's slot on the right: its border in the panel colour.
+        AssertNear(new Engine.Color(0x8F / 255f, 0xA3 / 255f, 0xBF / 255f), Px(img, W / 2 + 250, H / 2 + 10 + 199), "chat slot border");
     }
 
     static (int r, int g, int b) Px(ImageResult img, int x, int y)
