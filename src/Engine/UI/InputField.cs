@@ -136,12 +136,12 @@ public sealed class InputField : Graphic, ISelectHandler, IDeselectHandler, IUpd
         float textWidth = empty ? 0 : TextMeasure.Width(font, _text, fontSize) * scale;
         float caretW = MathF.Max(1, 2 * scale);
         // Keep the end of a long text (where the caret is) in view.
-        float x = inner.x + MathF.Min(0, inner.width - textWidth - caretW);
+        float x = inner.x + MathF.Min(0, inner.width - textWidth - 2 * caretW);
         float y = r.y + (r.height - size) / 2f;
         list.PushClip(new RectF(r.x + pad / 2, r.y, MathF.Max(0, r.width - pad), r.height));
         if (shown.Length > 0 && c.a > 0) list.Text(shown, empty ? inner.x : x, y, size, c, font, TextAlign.Left);
         if (_focused && ((EngineTime.unscaledTime - _focusTime) % 1f) < 0.5f)
-            list.Rect(new RectF(x + textWidth + 1, y, caretW, size), caretColor);
+            list.Rect(new RectF(x + textWidth + caretW, y, caretW, size), caretColor);
         list.PopClip();
     }
 }
