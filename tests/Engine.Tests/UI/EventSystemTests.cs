@@ -84,12 +84,17 @@ public class EventSystemTests
         Click(Pt(150, 125));
         Assert.Equal((1, 1), (underClicks, overClicks));
 
-        // A press that ends elsewhere is no click.
+        Assert.Equal(over.disabledColor, over.targetGraphic!.tint);
+
+        // A press that ends elsewhere is no click; the tint follows hover and press.
         over.interactable = true;
         Frame(Pt(150, 125));
+        Assert.Equal(over.highlightedColor, over.targetGraphic.tint);
         Frame(Pt(150, 125), held: true);
         Assert.True(over.isPressed);
+        Assert.Equal(over.pressedColor, over.targetGraphic.tint);
         Frame(Pt(250, 250), held: true);
+        Assert.Equal(over.normalColor, over.targetGraphic.tint);
         Frame(Pt(250, 250));
         Assert.Equal((1, 1), (underClicks, overClicks));
         Assert.False(over.isPressed);
