@@ -91,3 +91,26 @@ public sealed class Canvas : Component
     /// <summary>Draws this canvas alone into <paramref name="list"/> (the frame does this for every root canvas).</summary>
     public void DrawInto(Rendering.DrawList list) => UISystem.DrawCanvas(this, list);
 }
+
+/// <summary>
+/// Hit tests one canvas (the one on its object or the nearest above), for widgets that ask a canvas directly
+/// what lies under a pointer. The event system raycasts every canvas whether or not it has one.
+/// </summary>
+public sealed class GraphicRaycaster : Component
+{
+    public Canvas? canvas => Canvas.RootOf(SceneObject);
+
+    /// <summary>Appends the canvas's raycast targets under the event's position, top-most first.</summary>
+    public void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var c = canvas;
+        if (c != null && isActiveAndEnabled) UISystem.RaycastCanvas(c, eventData.position, results);
+    }
+
+    public List<RaycastResult> Raycast(System.Numerics.Vector2 screenPosition)
+    {
+        var list = new List<RaycastResult>();
+        Raycast(new PointerEventData { position = screenPosition }, list);
+        return list;
+    }
+}

@@ -127,29 +127,28 @@ internal static class UISystem
         if (mask != null) draw?.PopClip();
     }
 
-    static readonly List<(Graphic g, RectF rect, RectF? clip)> _scratch = new();
-
     /// <summary>Every raycast target under <paramref name="screen"/>, top-most first.</summary>
     public static void Raycast(Vector2 screen, List<RaycastResult> results)
     {
         var canvases = RootCanvases();
-        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        for (int ci = canvases.Count - 1; ci >= 0; ci--) RaycastCanvas(canvases[ci], screen, results);
+    }
+
+    /// <summary>The raycast targets of one canvas under <paramref name="screen"/>, top-most first, appended.</summary>
+    public static void RaycastCanvas(Canvas canvas, Vector2 screen, List<RaycastResult> results)
+    {
+        var graphics = new List<(Graphic g, RectF rect, RectF? clip)>();
+        CollectGraphics(canvas, graphics);
+        for (int i = graphics.Count - 1; i >= 0; i--)
         {
-            var canvas = canvases[ci];
-            _scratch.Clear();
-            CollectGraphics(canvas, _scratch);
-            for (int i = _scratch.Count - 1; i >= 0; i--)
-            {
-                var (g, rect, clip) = _scratch[i];
-                if (!g.raycastTarget) continue;
-                if (clip is RectF cr && !cr.Contains(screen)) continue;
-                bool hit;
-                try { hit = g.HitTest(screen, rect); }
-                catch (Exception e) { EngineLog.Exception(e); continue; }
-                if (!hit) continue;
-                results.Add(new RaycastResult { graphic = g, canvas = canvas, sortingOrder = canvas.sortingOrder, depth = i, index = results.Count, screenPosition = screen });
-            }
+            var (g, rect, clip) = graphics[i];
+            if (!g.raycastTarget) continue;
+            if (clip is RectF cr && !cr.Contains(screen)) continue;
+            bool hit;
+            try { hit = g.HitTest(screen, rect); }
+            catch (Exception e) { EngineLog.Exception(e); continue; }
+            if (!hit) continue;
+            results.Add(new RaycastResult { graphic = g, canvas = canvas, sortingOrder = canvas.sortingOrder, depth = i, index = results.Count, screenPosition = screen });
         }
-        _scratch.Clear();
     }
 }

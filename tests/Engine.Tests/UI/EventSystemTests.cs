@@ -30,6 +30,7 @@ public class EventSystemTests
         Assert.Equal(Enumerable.Range(0, 4), hits.Select(h => h.index));
         Assert.Equal(new[] { 10, 0, 0, 0 }, hits.Select(h => h.sortingOrder));
 
+        Assert.Equal(new[] { "Front", "Nested", "Back" }, Names(low.SceneObject.AddComponent<GraphicRaycaster>().Raycast(Pt(70, 70))));
         Assert.Equal(new[] { "Back" }, Names(es.RaycastAll(Pt(250, 250))));
         Assert.Empty(es.RaycastAll(Pt(400, 400)));               // only the non-target covers it
         overlay.SceneObject.SetActive(false);
