@@ -4,4 +4,7 @@ namespace Engine.Content;
 public abstract class ContentAsset : EngineObject
 {
     protected ContentAsset(string name) : base(name) { }
+
+    /// <summary>The archive key this object was loaded under (null for objects made in code).</summary>
+    public string? Key { get; internal set; }
 }

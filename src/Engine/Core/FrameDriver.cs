@@ -19,6 +19,8 @@ public static class FrameDriver
     public static event Action? FixedStepEnd;
     /// <summary>After the world's renderers: where overlays such as canvases add their commands.</summary>
     public static event Action<DrawList>? Render;
+    /// <summary>Raised by <see cref="Reset"/> so subsystems with static state can drop it.</summary>
+    public static event Action? Resetting;
     /// <summary>After the destroy queue and scene swap.</summary>
     public static event Action? EndOfFrame;
 
@@ -78,6 +80,10 @@ public static class FrameDriver
     /// <summary>Drops every object, scene, queue and hook without running handlers; for tests and host restarts.</summary>
     public static void Reset()
     {
+        var resetting = Resetting;
+        Resetting = null;
+        try { resetting?.Invoke(); }
+        catch (Exception e) { Console.Error.WriteLine($"reset hook failed: {e.Message}"); }
         World.Reset();
         SceneManager.Reset();
         EngineTime.Reset();
@@ -89,7 +95,9 @@ public static class FrameDriver
         Layers.ResetNames();
         Renderer.ResetAll();
         Camera2D.main = null;
+        Engine.Content.Font.Default = null;
         ObjectTree.AssetResolver = null;
+        Content.BundleArchive.UnloadAll();
         DrawList.Clear();
         _fixedAccumulator = 0;
         InputDispatch = null;

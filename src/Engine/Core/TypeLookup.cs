@@ -12,8 +12,32 @@ public static class TypeLookup
         if (string.IsNullOrWhiteSpace(name)) return null;
         if (_cache.TryGetValue(name, out var hit) && hit != null) return hit;
         var t = Resolve(name);
+        if (t == null && LoadReferencedAssemblies()) t = Resolve(name);
         if (t != null) _cache[name] = t;
         return t;
+    }
+
+    static int _loadedOnce;
+
+    /// <summary>
+    /// Component types named in files may live in assemblies nothing has touched yet; load everything the
+    /// loaded assemblies reference (once) so they can be found.
+    /// </summary>
+    static bool LoadReferencedAssemblies()
+    {
+        if (Interlocked.Exchange(ref _loadedOnce, 1) == 1) return false;
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
+        var queue = new Queue<System.Reflection.Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        while (queue.Count > 0)
+        {
+            foreach (var r in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (r.Name == null || !seen.Add(r.Name)) continue;
+                try { queue.Enqueue(System.Reflection.Assembly.Load(r)); }
+                catch (Exception) { /* an optional reference that is not shipped */ }
+            }
+        }
+        return true;
     }
 
     static Type? Resolve(string name)

@@ -8,7 +8,8 @@ internal static class World
 {
     static readonly List<Scene> _scenes = new();
     static Scene _persistent = new("Persistent", -1, persistent: true);
-    static readonly List<Component> _running = new(1024);
+    // One list per handler, so a component pays only for the handlers it has.
+    static readonly List<Component> _updaters = new(1024), _lateUpdaters = new(256), _fixedUpdaters = new(256);
     static readonly List<Component> _pendingStart = new();
     static readonly List<Routine> _routines = new(256);
     static readonly List<EngineObject> _destroyQueue = new();
@@ -110,7 +111,13 @@ internal static class World
         if (run)
         {
             // Still listed from an earlier run this frame: re-activating it is enough.
-            if (!c._listed) { c._listed = true; _running.Add(c); }
+            if (!c._listed)
+            {
+                c._listed = true;
+                if (c._info.HasUpdate) _updaters.Add(c);
+                if (c._info.HasLateUpdate) _lateUpdaters.Add(c);
+                if (c._info.HasFixedUpdate) _fixedUpdaters.Add(c);
+            }
         }
         else _runningDead++;
     }
@@ -153,11 +160,12 @@ internal static class World
 
     public static void RunUpdate()
     {
-        int n = _running.Count;
+        var list = _updaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _running[i];
-            if (!c._running || !c._info.HasUpdate) continue;
+            var c = list[i];
+            if (!c._running) continue;
             try { c.OnUpdate(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
@@ -165,11 +173,12 @@ internal static class World
 
     public static void RunLateUpdate()
     {
-        int n = _running.Count;
+        var list = _lateUpdaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _running[i];
-            if (!c._running || !c._info.HasLateUpdate) continue;
+            var c = list[i];
+            if (!c._running) continue;
             try { c.OnLateUpdate(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
@@ -177,11 +186,12 @@ internal static class World
 
     public static void RunFixedUpdate()
     {
-        int n = _running.Count;
+        var list = _fixedUpdaters;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _running[i];
-            if (!c._running || !c._info.HasFixedUpdate) continue;
+            var c = list[i];
+            if (!c._running) continue;
             try { c.OnFixedUpdate(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
@@ -194,15 +204,19 @@ internal static class World
         _routines.RemoveAll(static r => r.IsDone);
     }
 
+    static readonly Predicate<Component> Unlist = static c =>
+    {
+        if (c._running) return false;
+        c._listed = false;
+        return true;
+    };
+
     public static void Compact()
     {
         if (_runningDead == 0) return;
-        _running.RemoveAll(static c =>
-        {
-            if (c._running) return false;
-            c._listed = false;
-            return true;
-        });
+        _updaters.RemoveAll(Unlist);
+        _lateUpdaters.RemoveAll(Unlist);
+        _fixedUpdaters.RemoveAll(Unlist);
         _runningDead = 0;
     }
 
@@ -298,10 +312,19 @@ internal static class World
     /// <summary>Forgets everything at once without running handlers (test isolation and host shutdown).</summary>
     public static void Reset()
     {
+        // Dropped objects test as destroyed, so statics that still point at them (singletons) see no instance.
+        foreach (var root in Roots().ToArray())
+            foreach (var o in root.Hierarchy(includeInactive: true).ToArray())
+            {
+                foreach (var c in o._components) { c.IsDestroyed = true; c._running = false; }
+                o.IsDestroyed = true;
+            }
         foreach (var s in _scenes) s.isLoaded = false;
         _scenes.Clear();
         _persistent = new Scene("Persistent", -1, persistent: true);
-        _running.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
+        _fixedUpdaters.Clear();
         _pendingStart.Clear();
         _routines.Clear();
         _destroyQueue.Clear();

@@ -26,15 +26,20 @@ public abstract class Renderer : Component
     internal static void DrawAll(DrawList list)
     {
         if (_live.Count == 0) return;
-        var order = _live.ToArray();
-        Array.Sort(order, static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq));
-        foreach (var r in order)
+        // Sorted in place each frame (orders may change at any time); the list is nearly sorted already.
+        _live.Sort(Order);
+        int n = _live.Count;
+        for (int i = 0; i < n && i < _live.Count; i++)
         {
+            var r = _live[i];
             if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
             try { r.Draw(list); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
+
+    static readonly Comparison<Renderer> Order = static (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
 
     internal static void ResetAll() => _live.Clear();
 

@@ -8,7 +8,7 @@ namespace Korin
     /// </summary>
     public abstract class BundleManager : Singleton<BundleManager, BundleManager.SingletonType>, IDisposable
     {
-        public new class SingletonType : ISingletonType<BundleManager>
+        public class SingletonType : ISingletonType<BundleManager>
         {
             public Type Type() => typeof(AssetBundleManager);
         }

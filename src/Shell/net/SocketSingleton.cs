@@ -2,7 +2,7 @@ using Engine;
 
 namespace Vardel.SocketManager
 {
-    /// <summary>The networking module's own copy of the singleton family. Names the concrete class to instantiate for a singleton of <typeparamref name="T"/>.</summary>
+    /// <summary>Names the concrete class to instantiate for a singleton of <typeparamref name="T"/>.</summary>
     public interface ISingletonType<T>
     {
         Type Type();
@@ -17,6 +17,7 @@ namespace Vardel.SocketManager
     /// <summary>
     /// A manager component created on first access on a persistent object of its own, and disposed explicitly.
     /// <typeparamref name="U"/> picks the concrete class, so an abstract manager can hand out a derived one.
+    /// Main thread only; the instance field is not locked.
     /// </summary>
     public abstract class Singleton<T, U> : Component
         where T : Component, IDisposable
@@ -31,15 +32,27 @@ namespace Vardel.SocketManager
                 if (!EngineObject.IsNull(m_Instance)) return m_Instance!;
                 var concrete = new U().Type();
                 if (concrete == null || !typeof(T).IsAssignableFrom(concrete)) throw new InvalidOperationException("Fail Create Sinleton!");
+                // A manager placed in a scene is used as it is: it keeps its name and its scene.
                 if (SceneObject.FindFirstOfType(concrete) is T existing)
                 {
                     m_Instance = existing;
                     return existing;
                 }
                 var holder = new SceneObject(concrete.FullName + " (Singleton)");
+                T created;
+                try
+                {
+                    created = (T)holder.AddComponent(concrete);
+                }
+                catch
+                {
+                    // An abstract class or a throwing constructor must not leave an empty holder behind.
+                    EngineObject.DestroyImmediate(holder);
+                    throw;
+                }
+                m_Instance = created;
                 EngineObject.MarkPersistent(holder);
-                m_Instance = (T)holder.AddComponent(concrete);
-                return m_Instance;
+                return created;
             }
         }
 

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Korin.Timer;
+
+namespace Korin.Bench;
+
+/// <summary>
+/// Timer start, fire and stop at 1k, 10k and 100k pending entries (ns per operation, so O(log n) growth shows),
+/// against the platform's PriorityQueue for start and fire, and its linear-search Remove for stop.
+/// </summary>
+public sealed class TimerBench : IBenchmark
+{
+    public string Name => "timers";
+
+    static readonly TimeOutAction Nop = () => { };
+
+    public void Run(bool quick, TextWriter output)
+    {
+        int rounds = quick ? 5 : 21;
+        // Let tiered compilation settle on every path before anything is timed.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < (quick ? 0.3 : 1.5))
+        {
+            StartBatch(10_000, 2000)(); FireBatch(10_000, 2000)(); StopBatch(10_000, 2000)();
+            PqStartBatch(10_000, 2000)(); PqFireBatch(10_000, 2000)(); PqRemoveBatch(1000, 20)();
+        }
+        output.WriteLine("pending   start ns/op (PQ)       fire ns/op (PQ)        stop ns/op (PQ Remove)");
+        foreach (int n in new[] { 1_000, 10_000, 100_000 })
+        {
+            int k = n / 10; // operations per timed batch: few enough that the size stays near n
+            double start = Best(rounds, () => StartBatch(n, k), k);
+            double fire = Best(rounds, () => FireBatch(n, k), k);
+            double stop = Best(rounds, () => StopBatch(n, k), k);
+            double pqStart = Best(rounds, () => PqStartBatch(n, k), k);
+            double pqFire = Best(rounds, () => PqFireBatch(n, k), k);
+            int kq = Math.Min(k, quick ? 100 : 1000);
+            double pqStop = Best(3, () => PqRemoveBatch(n, kq), kq);
+            output.WriteLine($"{n,7}   {start,7:F1} ({pqStart,6:F1}) x{start / pqStart,4:F2}   {fire,7:F1} ({pqFire,6:F1}) x{fire / pqFire,4:F2}   {stop,7:F1} ({pqStop,9:F1})");
+        }
+
+        // The whole story once: start 100,000 timers, stop every other one, fire the rest.
+        const int total = 100_000;
+        double best = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            var m = new TimerManager();
+            var rnd = new Random(r);
+            var handles = new TimerHandler[total];
+            int fired = 0;
+            TimeOutAction count = () => fired++;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < total; i++) handles[i] = m.StartTimer((float)rnd.NextDouble() * 10f, count);
+            for (int i = 0; i < total; i += 2) handles[i].Stop();
+            for (int s = 0; s < 100; s++) m.Update(0.1f);
+            sw.Stop();
+            if (fired != total / 2 || m.PendingCount != 0) throw new InvalidOperationException($"fired {fired}, pending {m.PendingCount}");
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / (total * 2.0));
+        }
+        output.WriteLine($"start 100,000 + stop 50,000 + fire 50,000: {best:F1} ns per operation");
+    }
+
+    /// <summary>Best ns per op over rounds; each round's setup is outside the timed part.</summary>
+    static double Best(int rounds, Func<Func<TimeSpan>> prepare, int ops)
+    {
+        double best = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            var timed = prepare();
+            GC.Collect(); // the set-up's objects leave the young generation before timing starts
+            bool noGc = GC.TryStartNoGCRegion(64L << 20);
+            try { best = Math.Min(best, timed().TotalNanoseconds / ops); }
+            finally { if (noGc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+        }
+        return best;
+    }
+
+    static TimerManager Filled(int n, float from, float span, out TimerHandler[] handles, int seed = 1)
+    {
+        var m = new TimerManager();
+        var rnd = new Random(seed);
+        handles = new TimerHandler[n];
+        for (int i = 0; i < n; i++) handles[i] = m.StartTimer(from + (float)rnd.NextDouble() * span, Nop);
+        return m;
+    }
+
+    // New entries due before every pending one climb to the top: the log n path of a push.
+    static Func<TimeSpan> StartBatch(int n, int k)
+    {
+        var m = Filled(n, 100f, 100f, out _);
+        return () =>
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < k; i++) m.StartTimer(50f - i * 1e-3f, Nop);
+            return sw.Elapsed;
+        };
+    }
+
+    static Func<TimeSpan> FireBatch(int n, int k)
+    {
+        var m = Filled(n, 100f, 100f, out _);
+        var rnd = new Random(2);
+        for (int i = 0; i < k; i++) m.StartTimer((float)rnd.NextDouble(), Nop);
+        return () =>
+        {
+            var sw = Stopwatch.StartNew();
+            m.Update(1f);
+            var t = sw.Elapsed;
+            if (m.PendingCount != n) throw new InvalidOperationException("fire batch fired the wrong entries");
+            return t;
+        };
+    }
+
+    static Func<TimeSpan> StopBatch(int n, int k)
+    {
+        var m = Filled(n + k, 100f, 100f, out var handles);
+        var order = Enumerable.Range(0, n + k).OrderBy(i => (i * 2654435761u) & 0xFFFFFF).Take(k).ToArray();
+        return () =>
+        {
+            var sw = Stopwatch.StartNew();
+            foreach (int i in order) handles[i].Stop();
+            return sw.Elapsed;
+        };
+    }
+
+    static PriorityQueue<TimeOutAction, double> PqFilled(int n, double from, double span)
+    {
+        var q = new PriorityQueue<TimeOutAction, double>(64);
+        var rnd = new Random(1);
+        for (int i = 0; i < n; i++) q.Enqueue(Nop, from + rnd.NextDouble() * span);
+        return q;
+    }
+
+    static Func<TimeSpan> PqStartBatch(int n, int k)
+    {
+        var q = PqFilled(n, 100, 100);
+        return () =>
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < k; i++) q.Enqueue(Nop, 50.0 - i * 1e-3);
+            return sw.Elapsed;
+        };
+    }
+
+    static Func<TimeSpan> PqFireBatch(int n, int k)
+    {
+        var q = PqFilled(n, 100, 100);
+        var rnd = new Random(2);
+        for (int i = 0; i < k; i++) q.Enqueue(Nop, rnd.NextDouble());
+        return () =>
+        {
+            var sw = Stopwatch.StartNew();
+            while (q.TryPeek(out _, out double due) && due <= 1.0) q.Dequeue()();
+            return sw.Elapsed;
+        };
+    }
+
+    static Func<TimeSpan> PqRemoveBatch(int n, int k)
+    {
+        var q = new PriorityQueue<object, double>(64);
+        var rnd = new Random(1);
+        var items = new object[n + k];
+        for (int i = 0; i < items.Length; i++) q.Enqueue(items[i] = new object(), 100 + rnd.NextDouble() * 100);
+        var order = Enumerable.Range(0, n + k).OrderBy(i => (i * 2654435761u) & 0xFFFFFF).Take(k).ToArray();
+        return () =>
+        {
+            var sw = Stopwatch.StartNew();
+            foreach (int i in order) q.Remove(items[i], out _, out _, ReferenceEqualityComparer.Instance);
+            return sw.Elapsed;
+        };
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Korin.Player;
+
+/// <summary>The Player's command line, parsed without side effects so that it can be tested on its own.</summary>
+public sealed class PlayerOptions
+{
+    public const int DefaultWidth = 960, DefaultHeight = 540;
+
+    public string? ContentDir { get; private set; }
+    public string? DataDir { get; private set; }
+    /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; private set; }
+    public bool Headless { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public bool ShowHelp { get; private set; }
+    /// <summary>Show the built-in start scene instead of the launch scene (a smoke test of the window).</summary>
+    public bool StartScene { get; private set; }
+
+    public const string Usage =
+        "Usage: Korin.Player [options]\n" +
+        "  --content DIR      packaged content folder (default: StreamingAssets next to the executable)\n" +
+        "  --data DIR         writable data folder (default: a per-user folder)\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --headless         no window; frames are stepped with a fixed 1/60 s as fast as possible\n" +
+        "  --screenshot FILE  save the last frame as a PNG (window mode only)\n" +
+        "  --size WxH         window size in pixels (default 960x540)\n" +
+        "  --start-scene      show the built-in start scene instead of launching the game\n" +
+        "  --help             show this text\n";
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="OptionException"/> with a readable message on bad input.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--start-scene":
+                    o.StartScene = true;
+                    break;
+                case "--content":
+                    o.ContentDir = Value(args, ref i, a);
+                    break;
+                case "--data":
+                    o.DataDir = Value(args, ref i, a);
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value(args, ref i, a);
+                    break;
+                case "--frames":
+                {
+                    string v = Value(args, ref i, a);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        throw new OptionException($"--frames needs a positive whole number, got '{v}'");
+                    o.Frames = n;
+                    break;
+                }
+                case "--size":
+                {
+                    string v = Value(args, ref i, a);
+                    (o.Width, o.Height) = ParseSize(v);
+                    break;
+                }
+                default:
+                    throw new OptionException($"unknown option '{a}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new OptionException($"{option} needs a value");
+        return args[++i];
+    }
+
+    static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+            return (w, h);
+        throw new OptionException($"--size needs WIDTHxHEIGHT between 16 and 16384 pixels, got '{v}'");
+    }
+}
+
+public sealed class OptionException(string message) : Exception(message);

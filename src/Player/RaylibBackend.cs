@@ -1,0 +1,190 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+
+namespace Korin.Player;
+
+/// <summary>The desktop window: Raylib draws the engine's draw list and supplies input and frame timing.</summary>
+public sealed class RaylibBackend : IRenderBackend
+{
+    // Glyphs are rasterised once at this size and scaled; large enough that titles stay crisp.
+    const int FontBaseSize = 72;
+    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+    static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
+    readonly Dictionary<int, (Texture Source, Texture2D Gpu, int Version)> _textures = new();
+    readonly Dictionary<int, RFont> _fonts = new();
+    readonly List<int> _gone = new();
+    readonly List<int> _held = new();
+    bool _clipping;
+    bool _disposed;
+
+    RaylibBackend() { }
+
+    /// <summary>Opens the window; throws when no window can be made (no display, no GL).</summary>
+    public static RaylibBackend Open(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open a window (is a display and OpenGL available?)");
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to the window
+        return new RaylibBackend();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public float FrameSeconds => Raylib.GetFrameTime();
+    public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
+
+    public void ReadInput()
+    {
+        Input.SetPointer(Raylib.GetMousePosition(),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Middle),
+            Raylib.GetMouseWheelMove());
+        _held.Clear();
+        foreach (var k in Keys)
+            if (Raylib.IsKeyDown(k)) _held.Add((int)k);
+        Input.SetKeys(_held);
+    }
+
+    public void BeginFrame(Engine.Color background)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Convert(background));
+    }
+
+    public void FillRect(RectF r, Engine.Color color, float rotationDegrees)
+    {
+        if (rotationDegrees == 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), Convert(color));
+            return;
+        }
+        // Raylib rotates about the origin given in rectangle space; placing the rectangle at its centre turns it in place.
+        var c = r.center;
+        Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, r.width, r.height), new Vector2(r.width / 2, r.height / 2), rotationDegrees, Convert(color));
+    }
+
+    public void StrokeRect(RectF r, Engine.Color color, float thickness) =>
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.x, r.y, r.width, r.height), thickness, Convert(color));
+
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Engine.Color tint, float rotationDegrees)
+    {
+        var gpu = Upload(texture);
+        var c = dest.center;
+        Raylib.DrawTexturePro(gpu,
+            new Rectangle(source.x, source.y, source.width, source.height),
+            new Rectangle(c.X, c.Y, dest.width, dest.height),
+            new Vector2(dest.width / 2, dest.height / 2), rotationDegrees, Convert(tint));
+    }
+
+    public Vector2 MeasureText(Engine.Content.Font? font, string text, float size) =>
+        Raylib.MeasureTextEx(FontFor(font), text, size, Spacing(size));
+
+    public void DrawText(Engine.Content.Font? font, string text, Vector2 topLeft, float size, Engine.Color color) =>
+        Raylib.DrawTextEx(FontFor(font), text, topLeft, size, Spacing(size), Convert(color));
+
+    public void SetClip(RectF? clip)
+    {
+        if (_clipping) Raylib.EndScissorMode();
+        _clipping = clip.HasValue;
+        if (clip is RectF r)
+        {
+            int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
+            int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive(); // the batch still holds this frame's last shapes
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"could not write screenshot '{path}'");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void EndFrame()
+    {
+        if (_clipping) SetClip(null);
+        Raylib.EndDrawing();
+        DropDestroyedTextures();
+    }
+
+    Texture2D Upload(Texture t)
+    {
+        if (_textures.TryGetValue(t.InstanceId, out var entry))
+        {
+            if (entry.Version == t.Version) return entry.Gpu;
+            Raylib.UpdateTexture(entry.Gpu, t.Pixels);
+            _textures[t.InstanceId] = (t, entry.Gpu, t.Version);
+            return entry.Gpu;
+        }
+        var blank = Raylib.GenImageColor(t.Width, t.Height, RColor.Blank);
+        var gpu = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.UpdateTexture(gpu, t.Pixels);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        _textures[t.InstanceId] = (t, gpu, t.Version);
+        return gpu;
+    }
+
+    void DropDestroyedTextures()
+    {
+        _gone.Clear();
+        foreach (var (id, e) in _textures)
+            if (e.Source.IsDestroyed) _gone.Add(id);
+        foreach (var id in _gone)
+        {
+            Raylib.UnloadTexture(_textures[id].Gpu);
+            _textures.Remove(id);
+        }
+    }
+
+    RFont FontFor(Engine.Content.Font? font)
+    {
+        if (font == null || font.IsDestroyed) return Raylib.GetFontDefault();
+        if (_fonts.TryGetValue(font.InstanceId, out var f)) return f;
+        f = Raylib.LoadFontFromMemory(".ttf", font.Data, FontBaseSize, Codepoints, Codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0)
+        {
+            EngineLog.Warning($"font '{font.Name}' could not be read; drawing its text in the built-in font");
+            f = Raylib.GetFontDefault();
+        }
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[font.InstanceId] = f;
+        return f;
+    }
+
+    static float Spacing(float size) => size / 48f;
+
+    static RColor Convert(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
+        _textures.Clear();
+        var builtIn = Raylib.GetFontDefault();
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(f);
+        _fonts.Clear();
+        Raylib.CloseWindow();
+    }
+}

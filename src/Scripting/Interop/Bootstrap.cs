@@ -1,0 +1,138 @@
+namespace Scripting.Interop;
+
+/// <summary>
+/// Lua half of the binding. C functions never raise; they return (FAIL, message) and these
+/// shims call error() from Lua, where unwinding is safe. Level 2 names the script's line
+/// because the shims reach the native call through tail calls.
+/// </summary>
+internal static class Bootstrap
+{
+    public const string Source = """
+local FAIL, csearch, cresolve, ctypeof, croutine, cgeneric = ...
+local error, rawset, setmetatable, type, tostring = error, rawset, setmetatable, type, tostring
+local traceback = debug.traceback
+
+local function chk(r, ...)
+  if r == FAIL then error((...), 2) end
+  return r, ...
+end
+local function wrapMulti(cf) return function(...) return chk(cf(...)) end end
+local function wrapOne(cf)
+  return function(...)
+    local r, e = cf(...)
+    if r == FAIL then error(e, 2) end
+    return r
+  end
+end
+-- Fixed-arity shims skip vararg handling; used when every overload takes the same count.
+local fixedMakers = {}
+local function wrapFixed(cf, n)
+  local mk = fixedMakers[n]
+  if not mk then
+    local ps = {}
+    for i = 1, n do ps[i] = "a" .. i end
+    local p = table.concat(ps, ", ")
+    mk = load("local FAIL, error = ... return function(cf) return function(" .. p .. ") local r, e = cf(" .. p ..
+      ") if r == FAIL then error(e, 2) end return r end end", "=[clr shim]")(FAIL, error)
+    fixedMakers[n] = mk
+  end
+  return mk(cf)
+end
+local function wrapGetter(cf)
+  return function(o)
+    local r, e = cf(o)
+    if r == FAIL then error(e, 2) end
+    return r
+  end
+end
+local function wrapSetter(cf)
+  return function(o, v)
+    local r, e = cf(o, v)
+    if r == FAIL then error(e, 2) end
+  end
+end
+
+local function makeMeta(name, resolveGet, resolveSet, call, cgc, ceq, ctostr, cpairs, clen)
+  local methods, getters, setters = {}, {}, {}
+  local mt = { __name = name, __gc = cgc, __eq = ceq, __tostring = wrapOne(ctostr) }
+  mt.__index = function(o, k)
+    local v = methods[k]
+    if v ~= nil then return v end
+    v = getters[k]
+    if v ~= nil then return v(o) end
+    local kind, f, n = resolveGet(o, k)
+    if kind == 1 then f = wrapOne(f); methods[k] = f; return f
+    elseif kind == 4 then f = wrapFixed(f, n); methods[k] = f; return f
+    elseif kind == 2 then f = wrapMulti(f); methods[k] = f; return f
+    elseif kind == 3 then f = wrapGetter(f); getters[k] = f; return f(o)
+    elseif kind == FAIL then error(f, 2)
+    end
+    return f
+  end
+  mt.__newindex = function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(o, v) end
+    local kind, f = resolveSet(o, k, v)
+    if kind == 1 then f = wrapSetter(f); setters[k] = f; return f(o, v)
+    elseif kind == FAIL then error(f, 2)
+    end
+  end
+  if call then mt.__call = wrapMulti(call) end
+  if cpairs then
+    local start = wrapOne(cpairs)
+    mt.__pairs = function(o)
+      local it = start(o)
+      return function()
+        local ok, k, v = it:Next()
+        if ok then return k, v end
+      end
+    end
+  end
+  if clen then mt.__len = wrapOne(clen) end
+  return mt
+end
+
+local function namespace(prefix)
+  return setmetatable({}, { __index = function(t, k)
+    if type(k) ~= "string" then return nil end
+    local full = prefix and (prefix .. "." .. k) or k
+    local kind, v = cresolve(full)
+    if kind == FAIL then error(v, 2) end
+    if kind == 2 then v = namespace(full) elseif kind ~= 1 then return nil end
+    rawset(t, k, v)
+    return v
+  end })
+end
+
+local clr = namespace(nil)
+rawset(clr, "typeof", wrapOne(ctypeof))
+rawset(clr, "generic", wrapOne(cgeneric))
+local routine = wrapOne(croutine)
+rawset(clr, "routine", function(f, ...)
+  if select("#", ...) == 0 then return routine(f) end
+  local args = table.pack(...)
+  return routine(function() return f(table.unpack(args, 1, args.n)) end)
+end)
+_G.clr = clr
+
+table.insert(package.searchers, 2, function(name)
+  local kind, a, b = csearch(name)
+  if kind == FAIL then error(a, 2) end
+  if kind == 1 then return a, b end
+  return a
+end)
+
+local function msgh(e)
+  if type(e) ~= "string" then e = tostring(e) end
+  return traceback(e, 2)
+end
+
+return {
+  makeMeta = makeMeta,
+  wrapOne = wrapOne,
+  msgh = msgh,
+  get = function(t, k) return t[k] end,
+  set = function(t, k, v) t[k] = v end,
+}
+""";
+}

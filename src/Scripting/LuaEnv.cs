@@ -1,0 +1,261 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using Scripting.Interop;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+/// <summary>
+/// One Lua 5.4 virtual machine with the C# binding installed: the global <c>clr</c> table,
+/// userdata for C# objects, module loaders. Main thread only.
+/// </summary>
+public sealed partial class LuaEnv : IDisposable
+{
+    private readonly KeraLua.Lua _lua;
+    private GCHandle _self;
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly int _msghRef, _getRef, _setRef, _makeMetaRef, _wrapOneRef, _udCacheRef;
+    private bool _closePending;
+    private volatile bool _disposed;
+
+    internal readonly IntPtr MainL;
+    /// <summary>The thread whose C function is running, or the main thread.</summary>
+    internal IntPtr CurrentL;
+    /// <summary>Nesting of C#→Lua and Lua→C# calls; the VM is closed only at depth 0.</summary>
+    internal int Depth;
+    private readonly List<GCHandle> _slots = [];
+    internal readonly ObjectTable Objects = new();
+    internal readonly int Magic;
+    internal bool IsClosing { get; private set; }
+
+    public LuaEnv()
+    {
+        _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        MainL = CurrentL = _lua.Handle;
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        Magic = 0x4B52_0000 | (GCHandle.ToIntPtr(_self).GetHashCode() & 0xFFFF);
+
+        IntPtr L = MainL;
+        _udCacheRef = NewWeakValueTable(L);
+        Global = new LuaTable(this, RefGlobals(L));
+
+        if (!LoadChunk(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=[clr bootstrap]", "t", out string? err))
+            throw new LuaException(err!);
+        lua_pushlightuserdata(L, Entry.FailMarker);
+        PushCallable(L, new FuncCallable(Modules.Search));
+        PushCallable(L, new FuncCallable(TypeResolver.ResolveForLua));
+        PushCallable(L, new FuncCallable(static (env, l) => { env.Push(l, ClrHelpers.TypeOf(env.GetObject(l, 1))); return 1; }));
+        PushCallable(L, new FuncCallable(ClrHelpers.Routine));
+        PushCallable(L, new FuncCallable(ClrHelpers.Generic));
+        if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw new LuaException(PopError(L));
+        _makeMetaRef = FieldRef(L, "makeMeta");
+        _wrapOneRef = FieldRef(L, "wrapOne");
+        _msghRef = FieldRef(L, "msgh");
+        _getRef = FieldRef(L, "get");
+        _setRef = FieldRef(L, "set");
+        lua_pop(L, 1);
+        Modules = new Modules(this);
+    }
+
+    /// <summary>The global table (_G).</summary>
+    public LuaTable Global { get; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The underlying KeraLua state, for measurements against plain KeraLua.</summary>
+    internal KeraLua.Lua NativeState => _lua;
+
+    internal Modules Modules { get; }
+
+    /// <summary>Runs a chunk of Lua text; returns all its results. Lua errors become <see cref="LuaException"/>.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
+        => DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName, env);
+
+    /// <summary>
+    /// Runs a chunk given as bytes. Precompiled chunks are refused unless allowed: Lua does not
+    /// verify bytecode, so a malformed one can corrupt the process.
+    /// </summary>
+    public object?[] DoBytes(byte[] chunk, string chunkName = "chunk", LuaTable? env = null, bool allowPrecompiled = false)
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentL;
+        int top = lua_gettop(L);
+        Enter();
+        try
+        {
+            int h = PushMsgh(L);
+            if (!LoadChunk(L, chunk, chunkName, allowPrecompiled ? null : "t", out string? err))
+            {
+                lua_settop(L, top);
+                throw new LuaException(err!);
+            }
+            if (env != null)
+            {
+                env.Push(L);
+                if (lua_setupvalue(L, -2, 1) == IntPtr.Zero) lua_pop(L, 1);
+            }
+            return PCallResults(L, 0, h, top);
+        }
+        finally { Exit(); }
+    }
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable NewTable()
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentL;
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Periodic maintenance: frees handles dropped by the .NET GC and steps the Lua GC.</summary>
+    public void Tick()
+    {
+        if (_disposed) return;
+        DrainUnrefs();
+        Delegates.Purge();
+        lua_gc(MainL, LUA_GCSTEP, 0);
+    }
+
+    /// <summary>A full Lua garbage collection.</summary>
+    public void FullGc()
+    {
+        if (_disposed) return;
+        DrainUnrefs();
+        lua_gc(MainL, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Runs <paramref name="fn"/> as a Lua coroutine; each MoveNext resumes it.</summary>
+    public System.Collections.IEnumerator CreateRoutine(LuaFunction fn, params object?[] args)
+    {
+        ThrowIfDisposed();
+        return new LuaRoutine(this, fn, args);
+    }
+
+    /// <summary>
+    /// Releases the VM even while handles are held; those handles become no-ops. Called from
+    /// inside a Lua callback, the VM is closed when the outermost call returns.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (Depth > 0) _closePending = true;
+        else Close();
+    }
+
+    private void Close()
+    {
+        _closePending = false;
+        IsClosing = true;
+        _lua.Dispose();
+        Objects.Clear();
+        foreach (var h in _slots) h.Free();
+        _slots.Clear();
+        if (_self.IsAllocated) _self.Free();
+    }
+
+    internal void Enter() => Depth++;
+
+    internal void Exit()
+    {
+        if (--Depth == 0 && _closePending) Close();
+    }
+
+    internal void ThrowIfDisposed()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(LuaEnv));
+    }
+
+    internal void Unref(int r)
+    {
+        if (!_disposed && r > 0) luaL_unref(MainL, LUA_REGISTRYINDEX, r);
+    }
+
+    internal void QueueUnref(int r)
+    {
+        if (!_disposed) _pendingUnrefs.Enqueue(r);
+    }
+
+    private void DrainUnrefs()
+    {
+        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(MainL, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>Pushes a C closure that dispatches to <paramref name="c"/>.</summary>
+    internal void PushCallable(IntPtr L, Callable c)
+    {
+        var h = GCHandle.Alloc(new CallSlot(this, c));
+        _slots.Add(h);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(h));
+        lua_pushcclosure(L, Entry.CallPtr, 1);
+    }
+
+    internal void PushEnvClosure(IntPtr L, IntPtr fn)
+    {
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        lua_pushcclosure(L, fn, 1);
+    }
+
+    internal int PushMsgh(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _msghRef);
+        return lua_gettop(L);
+    }
+
+    internal void PushRef(IntPtr L, int r) => lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+    internal int GetRef => _getRef;
+    internal int SetRef => _setRef;
+    internal int MakeMetaRef => _makeMetaRef;
+    internal int WrapOneRef => _wrapOneRef;
+    internal int UdCacheRef => _udCacheRef;
+
+    private static unsafe bool LoadChunk(IntPtr L, byte[] chunk, string name, string? mode, out string? error)
+    {
+        int st;
+        fixed (byte* p = chunk) st = luaL_loadbufferx(L, p, (nuint)chunk.Length, name, mode);
+        if (st == LUA_OK) { error = null; return true; }
+        error = PopError(L);
+        return false;
+    }
+
+    internal static string PopError(IntPtr L)
+    {
+        string msg = LuaStr.ToText(L, -1) ?? $"(error object is a {TypeName(lua_type(L, -1))} value)";
+        lua_pop(L, 1);
+        return msg;
+    }
+
+    internal static string TypeName(int t) => t switch
+    {
+        LUA_TNIL => "nil", LUA_TBOOLEAN => "boolean", LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number", LUA_TSTRING => "string", LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function", LUA_TUSERDATA => "userdata", LUA_TTHREAD => "thread",
+        _ => "no value",
+    };
+
+    private static int FieldRef(IntPtr L, string name)
+    {
+        LuaStr.Push(L, name);
+        lua_rawget(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static int RefGlobals(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static int NewWeakValueTable(IntPtr L)
+    {
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaStr.Push(L, "__mode");
+        LuaStr.Push(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+}

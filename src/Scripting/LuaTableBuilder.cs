@@ -1,0 +1,141 @@
+using System.Text;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+/// <summary>
+/// Builds nested tables straight on the Lua stack, so converters can turn large documents into Lua data
+/// without one protected call per value. Tables are fresh and have no metatables, so raw sets cannot
+/// reach Lua code and cannot raise. Used only through <see cref="LuaEnv.BuildTable"/>.
+/// </summary>
+public sealed unsafe class LuaTableBuilder
+{
+    readonly IntPtr L;
+    readonly LuaEnv _env;
+    byte[] _buffer = new byte[256];
+    int _tables;
+
+    internal LuaTableBuilder(LuaEnv env, IntPtr l)
+    {
+        _env = env;
+        L = l;
+    }
+
+    /// <summary>Pushes a new table; fill it, then store it with <see cref="SetField"/> or <see cref="SetIndex"/>.</summary>
+    public void BeginTable(int arrayHint = 0, int fieldHint = 0)
+    {
+        // Each open table holds a stack slot (plus a key and a value while storing). Checking every 16th table
+        // for 20 slots covers any nesting that can grow in between.
+        if ((++_tables & 15) == 0 && lua_checkstack(L, 20) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
+        lua_createtable(L, Math.Max(0, arrayHint), Math.Max(0, fieldHint));
+    }
+
+    public void PushInteger(long v) => lua_pushinteger(L, v);
+    public void PushNumber(double v) => lua_pushnumber(L, v);
+    public void PushBool(bool v) => lua_pushboolean(L, v ? 1 : 0);
+
+    public void PushString(string s) => PushUtf8(s);
+
+    /// <summary>Pushes any value the binding can carry (a C# object becomes userdata).</summary>
+    public void PushValue(object? value) => _env.Push(L, value);
+
+    /// <summary>Gives the table on top of the stack the metatable <paramref name="metatable"/>.</summary>
+    public void SetMetatable(LuaTable metatable)
+    {
+        metatable.Push(L);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>Pops a value and stores it in the table below it under <paramref name="key"/>.</summary>
+    public void SetField(string key)
+    {
+        PushUtf8(key);
+        lua_rotate(L, -2, 1); // key under value
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>As <see cref="SetField(string)"/> with the key given as UTF-8 bytes.</summary>
+    public void SetField(ReadOnlySpan<byte> keyUtf8)
+    {
+        // Short keys without NUL go in one call; the table is fresh, so no metamethod can run.
+        if (keyUtf8.Length < 128 && keyUtf8.IndexOf((byte)0) < 0)
+        {
+            byte* z = stackalloc byte[keyUtf8.Length + 1];
+            keyUtf8.CopyTo(new Span<byte>(z, keyUtf8.Length));
+            z[keyUtf8.Length] = 0;
+            BuilderApi.lua_setfield(L, -2, z);
+            return;
+        }
+        PushString(keyUtf8);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -3);
+    }
+
+    /// <summary>Pushes a Lua string made of these UTF-8 bytes, without going through .NET text.</summary>
+    public void PushString(ReadOnlySpan<byte> utf8)
+    {
+        fixed (byte* p = utf8) lua_pushlstring(L, p, (nuint)utf8.Length);
+    }
+
+    /// <summary>Pops a value and stores it in the table below it at integer <paramref name="index"/>.</summary>
+    public void SetIndex(long index)
+    {
+        lua_rawseti(L, -2, index);
+    }
+
+    void PushUtf8(string s)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max > _buffer.Length) _buffer = new byte[Math.Max(max, _buffer.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(s, _buffer);
+        fixed (byte* p = _buffer) lua_pushlstring(L, p, (nuint)n);
+    }
+}
+
+public sealed partial class LuaEnv
+{
+    /// <summary>
+    /// Runs <paramref name="build"/>, which must leave exactly one new table on the stack (start with
+    /// <see cref="LuaTableBuilder.BeginTable"/>); returns a handle to it. If the builder throws, the stack is
+    /// restored and nothing of the half-built table survives.
+    /// </summary>
+    public LuaTable BuildTable(Action<LuaTableBuilder> build)
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentL;
+        int top = lua_gettop(L);
+        if (lua_checkstack(L, 64) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
+        // A build is one burst of allocation whose result is all kept: collecting during it is wasted work.
+        BuilderApi.lua_gc(L, BuilderApi.LUA_GCSTOP, 0);
+        try
+        {
+            build(new LuaTableBuilder(this, L));
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+        finally
+        {
+            BuilderApi.lua_gc(L, BuilderApi.LUA_GCRESTART, 0);
+        }
+        if (lua_gettop(L) != top + 1 || lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_settop(L, top);
+            throw new InvalidOperationException("a table builder must leave exactly one table");
+        }
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+}
+
+internal static unsafe class BuilderApi
+{
+    public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1;
+
+    [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+
+    [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern int lua_gc(IntPtr L, int what, int arg);
+}

@@ -1,0 +1,55 @@
+namespace Player.Tests;
+
+/// <summary>The built Player as a user starts it, without a window.</summary>
+public class PlayerCommandLineTests
+{
+    static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void HeadlessRunOf600FramesExitsCleanly()
+    {
+        var r = PlayerProcess.Run(["--headless", "--start-scene", "--frames", "600"], NoDisplay, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
+        Assert.DoesNotContain("Exception", r.Stderr);
+    }
+
+    [Fact]
+    public void LaunchWithoutContentStopsWithTheMissingSceneAndStillExitsCleanly()
+    {
+        var empty = Directory.CreateTempSubdirectory("korin-empty").FullName;
+        var r = PlayerProcess.Run(["--headless", "--frames", "5", "--content", empty], NoDisplay, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
+        Assert.Contains("Can't find assets/scenes/game.scene.json", r.Stderr);
+        Directory.Delete(empty);
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var r = PlayerProcess.Run(["--help"]);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var option in new[] { "--content", "--data", "--frames", "--headless", "--screenshot", "--size", "--help" })
+            Assert.Contains(option, r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--turbo'", "--turbo")]
+    [InlineData("--frames needs a positive whole number", "--headless", "--frames", "many")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "/tmp/k.png")]
+    [InlineData("--content folder '/nonexistent/korin' does not exist", "--headless", "--content", "/nonexistent/korin")]
+    public void BadOptionsExitWithCode2AndSayWhy(string message, params string[] args)
+    {
+        var r = PlayerProcess.Run(args, NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void WindowRunWithoutADisplayExitsWithCode1AndAMessage()
+    {
+        var r = PlayerProcess.Run(["--frames", "1"], NoDisplay);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("no display", r.Stderr);
+        Assert.DoesNotContain("Unhandled", r.Stderr);
+    }
+}

@@ -1,0 +1,44 @@
+using Korin.Player;
+
+namespace Player.Tests;
+
+public class PlayerOptionsTests
+{
+    [Fact]
+    public void DefaultsWhenNoArguments()
+    {
+        var o = PlayerOptions.Parse([]);
+        Assert.Equal((960, 540), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.False(o.Headless);
+        Assert.Null(o.ContentDir);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.ScreenshotPath);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = PlayerOptions.Parse(["--content", "c", "--data", "d", "--frames", "12", "--headless", "--screenshot", "s.png", "--size", "640x360"]);
+        Assert.Equal(("c", "d", 12, true, "s.png", 640, 360), (o.ContentDir, o.DataDir, o.Frames, o.Headless, o.ScreenshotPath, o.Width, o.Height));
+        Assert.True(PlayerOptions.Parse(["--help"]).ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast' (see --help)", "--fast")]
+    [InlineData("unknown option 'game.dat' (see --help)", "game.dat")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--frames needs a positive whole number, got '0'", "--frames", "0")]
+    [InlineData("--frames needs a positive whole number, got '-3'", "--frames", "-3")]
+    [InlineData("--frames needs a positive whole number, got '1.5'", "--frames", "1.5")]
+    [InlineData("--size needs WIDTHxHEIGHT between 16 and 16384 pixels, got '800'", "--size", "800")]
+    [InlineData("--size needs WIDTHxHEIGHT between 16 and 16384 pixels, got '8x600'", "--size", "8x600")]
+    [InlineData("--size needs WIDTHxHEIGHT between 16 and 16384 pixels, got 'ax600'", "--size", "ax600")]
+    [InlineData("--content needs a value", "--content")]
+    public void BadArgumentsAreRefusedWithAReason(string message, params string[] args)
+    {
+        var e = Assert.Throws<OptionException>(() => PlayerOptions.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Player.Tests;
+
+/// <summary>Runs the built Player (Korin.Player.dll beside this test assembly) as a child process.</summary>
+static class PlayerProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string DllPath
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Korin.Player.dll");
+            if (!File.Exists(path)) throw new FileNotFoundException($"the Player build output is missing: {path}");
+            return path;
+        }
+    }
+
+    /// <param name="env">Variables to set; a null value removes the variable.</param>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Korin.Player {string.Join(' ', args)} did not finish within {timeoutSeconds} s; stderr: {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text;
+using Engine;
+using Engine.Content;
+using Korin;
+
+namespace Shell.Tests.Assets;
+
+public class AssetTableTests : IDisposable
+{
+    readonly AssetFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    void PackagedList(params string[] entries) =>
+        File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), List(entries));
+
+    static string List(string[] entries) =>
+        "{\"list\": [" + string.Join(",", entries.Select(e => System.Text.Json.JsonSerializer.Serialize(e))) + "]}";
+
+    [Theory]
+    [InlineData(" Assets/C/C.TXT | c | 1 ", "assets/c/c.txt", "c", 1)]
+    [InlineData("assets/c/c.txt||c", "assets/c/c.txt", "c", 0)]
+    [InlineData("|assets/c/c.txt|c|", "assets/c/c.txt", "c", 0)]
+    [InlineData("assets/c/c.txt|c|+3|ignored", "assets/c/c.txt", "c", 3)]
+    [InlineData("assets/c/c.txt| c |-2", "assets/c/c.txt", "c", -2)]
+    public void Entries_are_trimmed_lower_cased_and_coded(string entry, string key, string bundle, int code)
+    {
+        PackagedList(entry);
+        var m = _f.Manager;
+        Assert.True(m.AssetExists(key.ToUpperInvariant()));
+        Assert.Equal(bundle, m.AssetBundleName(key));
+        Assert.Equal(code, m.AssetIsEncrypted(key));
+        Assert.False(_f.Logged("ClearPatchAndStorage"));
+    }
+
+    [Theory]
+    [InlineData("assets/c/c.txt")]          // one field
+    [InlineData("assets/c/c.txt|c|   ")]    // a third field of blanks
+    [InlineData("assets/c/c.txt|c|one")]    // not an integer
+    public void A_broken_entry_stops_reading_and_clears_the_patch(string bad)
+    {
+        Directory.CreateDirectory(_f.PatchBundles);
+        File.WriteAllText(Path.Combine(_f.Persistent, "storage.json"), "{}");
+        File.WriteAllText(Path.Combine(_f.PatchBundles, "assetlist.txt"), List(["assets/b/b.txt|b", bad, "assets/a/a.txt|a"]));
+        var m = _f.Manager;
+        Assert.True(_f.Logged("====call ClearPatchAndStorage"));
+        Assert.True(m.AssetExists("assets/b/b.txt"));   // read before the error
+        Assert.False(m.AssetExists("assets/a/a.txt"));  // after it: never read
+        Assert.False(Directory.Exists(Path.Combine(_f.Persistent, "patch")));
+        Assert.False(File.Exists(Path.Combine(_f.Persistent, "storage.json")));
+        Assert.Equal("patch", ResourceUtils.GetHotUpdateFolder());
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"list\": [1, 2]}")]
+    public void An_unreadable_list_falls_back_through_clear(string text)
+    {
+        File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), text);
+        var m = _f.Manager;
+        Assert.True(_f.Logged("====call ClearPatchAndStorage"));
+        Assert.False(m.AssetExists("assets/a/a.txt"));
+        Assert.Null(m.LoadAsset("assets/a/a.txt"));
+        Assert.True(_f.Logged("CANNOT locate asset: assets/a/a.txt"));
+    }
+
+    [Fact]
+    public void Missing_manifest_is_raised_to_the_first_caller()
+    {
+        File.Delete(Path.Combine(_f.PackagedBundles, "assetbundles"));
+        var e = Assert.Throws<InvalidOperationException>(() => BundleManager.Instance);
+        Assert.Equal("AssetBundleManifest file CAN NOT be located", e.Message);
+    }
+
+    [Theory]
+    [InlineData(false, 0)] // archive only in the package: the packaged list's code (none) counts
+    [InlineData(true, 1)]  // archive in the patch folder: the patch list's code counts
+    public void Patch_codes_apply_only_to_patched_archives(bool archiveInPatch, int expected)
+    {
+        Directory.CreateDirectory(_f.PatchBundles);
+        File.WriteAllText(Path.Combine(_f.PatchBundles, "assetlist.txt"), List(["assets/c/c.txt|c|1"]));
+        if (archiveInPatch) File.Copy(Path.Combine(_f.PackagedBundles, "c"), Path.Combine(_f.PatchBundles, "c"));
+        Assert.Equal(expected, _f.Manager.AssetIsEncrypted("assets/c/c.txt"));
+    }
+
+    [Fact]
+    public void Encrypted_text_is_decoded_for_code_1_and_left_for_the_script_loader_for_code_2()
+    {
+        var m = _f.Manager;
+        Assert.Equal(1, m.AssetIsEncrypted("assets/c/secret.txt"));
+        var secret = (TextAsset)m.LoadAsset("assets/c/secret.txt")!.RawAsset!;
+        Assert.Equal(AssetFixture.SecretText, secret.text);
+        Assert.NotSame(m.LoadAsset("assets/c/secret.txt"), m.LoadAsset("assets/c/secret.txt")); // new object each time
+
+        Assert.Equal(2, m.AssetIsEncrypted("assets/c/lua/script.lua.txt"));
+        var script = (TextAsset)m.LoadAsset("assets/c/lua/script.lua.txt")!.RawAsset!;
+        Assert.NotEqual(AssetFixture.ScriptText, script.text);
+        Assert.Equal(AssetFixture.ScriptText, Encoding.UTF8.GetString(Sec.Pack1Decode2(script.text, ResourceUtils.DesKey)!));
+    }
+
+    [Theory]
+    [InlineData(7, "can't decrypt asset:Assets/C/C.txt invalid encrypt type:7")]
+    [InlineData(1, "can't decrypt asset:Assets/C/C.txt encrypt type:1")]
+    public void Undecodable_text_is_handed_out_as_stored(int code, string error)
+    {
+        PackagedList($"assets/c/c.txt|c|{code}");
+        var m = _f.Manager;
+        var raw = new TextAsset("c", "not pack1 text");
+        Assert.Same(raw, m.DecryptAsset("Assets/C/C.txt", raw));
+        Assert.True(_f.Logged(error));
+    }
+
+    [Fact]
+    public void Async_asset_requests_deliver_handles_or_complete_empty()
+    {
+        var m = _f.Manager;
+        var none = m.LoadAssetAsync("assets/nope.txt");
+        Assert.False(none.keepWaiting);
+        Assert.Null(none.Asset);
+
+        var pic = m.LoadAssetWithSubAssetsAsync("assets/d/pic.png");
+        AssetFixture.StepUntil(() => !pic.keepWaiting);
+        Assert.IsType<Texture>(pic.Asset!.RawAsset);
+        Assert.Equal(["pic", "left", "right"], pic.AllAssets!.Select(a => a.RawAsset!.Name));
+        Assert.All(pic.AllAssets!, a => Assert.Equal("assets/d/pic.png", a.AssetName));
+        var sprite = m.LoadAsset("assets/d/pic.png", typeof(Sprite))!;
+        Assert.Equal("left", sprite.RawAsset!.Name);
+
+        var failed = m.LoadAssetAsync("assets/x/x.txt");
+        Assert.True(failed.keepWaiting);
+        AssetFixture.StepUntil(() => !failed.keepWaiting);
+        Assert.Null(failed.Asset);
+    }
+
+    [Fact]
+    public void Async_asset_with_sync_bundle_flag_loads_the_bundle_inside_the_call()
+    {
+        var m = _f.Manager;
+        m.IsLoadAssetAsyncButBundleSync = true;
+        var req = m.LoadAssetAsync("assets/a/a.txt");
+        Assert.NotNull(m.Loaders["a"].bundle);
+        Assert.True(((AssetBundleBundle)m.Loaders["a"].bundle!).IsLoadingAsync);
+        Assert.False(m.CanDispose());
+        AssetFixture.StepUntil(() => !req.keepWaiting);
+        Assert.Equal("text of a", ((TextAsset)req.Asset!.RawAsset!).text);
+        Assert.True(m.CanDispose());
+    }
+
+    [Fact]
+    public void Hold_rejects_missing_owners_and_counts_an_owner_once()
+    {
+        var m = _f.Manager;
+        var c = (AssetBundleBundle)m.LoadBundle("c", false)!;
+        Assert.Equal("Please set the owner!", Assert.Throws<InvalidOperationException>(() => c.Hold(null!)).Message);
+        var owner = new SceneObject("owner");
+        c.Hold(owner);
+        c.Hold(owner);
+        Assert.False(c.IsUnused);
+        c.Return(owner);
+        Assert.True(c.IsUnused);
+        c.Hold(owner);
+        EngineObject.DestroyImmediate(owner);
+        Assert.True(c.IsUnused); // destroyed owners stop holding without a Return
+    }
+}

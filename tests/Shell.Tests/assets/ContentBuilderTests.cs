@@ -1,0 +1,102 @@
+using Engine.Content;
+using Korin.Tools.Content;
+
+namespace Shell.Tests.Assets;
+
+public class ContentBuilderTests : IDisposable
+{
+    readonly AssetFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Korin.Tools.Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Same_input_gives_byte_identical_output_and_unchanged_files_are_not_rewritten()
+    {
+        var other = Path.Combine(_f.Root, "other");
+        _f.BuildInto(other);
+        var again = _f.BuildInto(_f.Streaming);
+        var names = Directory.GetFiles(_f.PackagedBundles).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(names, Directory.GetFiles(Path.Combine(other, "assetbundles")).Select(Path.GetFileName).Order().ToArray());
+        foreach (var n in names)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_f.PackagedBundles, n!)), File.ReadAllBytes(Path.Combine(other, "assetbundles", n!)));
+        Assert.Equal(["gone"], again.Bundles.Where(b => b.written).Select(b => b.bundle)); // only the deleted one
+        var stamp = File.GetLastWriteTimeUtc(Path.Combine(_f.PackagedBundles, "a"));
+        var (code, stdout, _) = Run("build-content", _f.Src, _f.Streaming);
+        Assert.Equal(0, code);
+        Assert.Contains("(0 written, 6 unchanged)", stdout);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(_f.PackagedBundles, "a")));
+    }
+
+    [Fact]
+    public void Output_holds_archives_manifest_list_and_version_copy()
+    {
+        File.WriteAllText(Path.Combine(_f.Src, "version.manifest"), "{\"version\": \"1.0.1\"}");
+        _f.BuildInto(_f.Streaming);
+        Assert.Equal("{\"version\": \"1.0.1\"}", File.ReadAllText(Path.Combine(_f.PackagedBundles, "version.manifest")));
+        var manifestArchive = BundleArchive.Open(Path.Combine(_f.PackagedBundles, "assetbundles"))!;
+        var manifest = manifestArchive.LoadAsset<BundleManifest>(BundleManifest.ObjectName)!;
+        Assert.Equal(["b"], manifest.GetDirectDependencies("a"));
+        Assert.Equal(["b", "c"], manifest.GetAllDependencies("a"));
+        Assert.Equal(["a", "b", "c", "d", "gone", "x"], manifest.GetAllAssetBundles());
+        var list = File.ReadAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"));
+        Assert.Contains("\"assets/c/secret.txt|c|1\"", list);
+        Assert.Contains("\"assets/c/lua/script.lua.txt|c|2\"", list);
+        Assert.Contains("\"assets/a/a.txt|a\"", list);
+    }
+
+    [Fact]
+    public void Scene_asset_fields_make_bundle_dependencies()
+    {
+        _f.Write("assets/a/level.scene.json", """{ "objects": [ { "name": "P", "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "assets/d/pic.png", "sub": "left" } } } ] } ] }""");
+        _f.BuildInto(_f.Streaming);
+        var archive = BundleArchive.Open(Path.Combine(_f.PackagedBundles, "assetbundles"))!;
+        Assert.Equal(["b", "d"], archive.LoadAsset<BundleManifest>(BundleManifest.ObjectName)!.GetDirectDependencies("a"));
+    }
+
+    [Theory]
+    [InlineData("\"encrypt\": [ { \"match\": \"assets/a/*\", \"code\": 5 } ],", "unknown code 5")]
+    [InlineData("\"encrypt\": [ { \"match\": \"assets/d/pic.png\", \"code\": 1 } ],", "applies to text assets only")]
+    [InlineData("\"bundles\": [ { \"name\": \"a\", \"folders\": [\"assets/missing\"] } ],", "folder 'assets/missing' does not exist")]
+    [InlineData("\"bundles\": [ { \"name\": \"a\", \"files\": [\"assets/a/none.txt\"] } ],", "file 'assets/a/none.txt' does not exist")]
+    [InlineData("\"bundles\": [ { \"name\": \"a\", \"folders\": [\"assets/a\"], \"dependencies\": [\"b\"] }, { \"name\": \"b\", \"folders\": [\"assets/b\"], \"dependencies\": [\"a\"] } ],", "dependency cycle: a -> b -> a")]
+    [InlineData("\"bundles\": [ { \"name\": \"a\", \"folders\": [\"assets/a\"] }, { \"name\": \"b\", \"folders\": [\"assets\"] } ],", "taken by both bundle")]
+    [InlineData("\"bundles\": [ { \"name\": \"../up\", \"folders\": [\"assets/a\"] } ],", "cannot be a bundle name")]
+    [InlineData("\"bundles\": [ { \"name\": \"a\", \"folders\": [\"../\"] } ],", "outside the source folder")]
+    public void Bad_rules_fail_with_a_clear_error_and_exit_1(string rulesHead, string error)
+    {
+        bool replacesBundles = rulesHead.StartsWith("\"bundles\"");
+        var rules = "{ " + rulesHead + (replacesBundles ? "" : "\"bundles\": [ { \"name\": \"a\", \"folders\": [\"assets/a\", \"assets/d\"] } ],") + " \"packBound\": 100 }";
+        File.WriteAllText(Path.Combine(_f.Src, "content.rules.json"), rules);
+        var outDir = Path.Combine(_f.Root, "bad-out");
+        var (code, _, stderr) = Run("build-content", _f.Src, outDir);
+        Assert.Equal(1, code);
+        Assert.Contains(error, stderr);
+        Assert.False(File.Exists(Path.Combine(outDir, "assetbundles", "assetlist.txt")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "build-content" }, 2)]
+    [InlineData(new[] { "build-content", "a", "b", "--frobnicate" }, 2)]
+    [InlineData(new[] { "build-content", "/no/such/folder", "out" }, 1)]
+    [InlineData(new[] { "build-content", "--help" }, 0)]
+    public void Usage_errors_and_help(string[] args, int expected) => Assert.Equal(expected, Run(args).code);
+
+    [Fact]
+    public void Archives_of_bundles_dropped_from_the_rules_are_removed_and_other_files_kept()
+    {
+        File.WriteAllText(Path.Combine(_f.PackagedBundles, "notes.txt"), "mine");
+        File.WriteAllText(Path.Combine(_f.Src, "content.rules.json"), """{ "bundles": [ { "name": "c", "folders": ["assets/c"] } ] }""");
+        var r = _f.BuildInto(_f.Streaming);
+        Assert.Equal(["a", "b", "d", "x"], r.Removed);
+        Assert.True(File.Exists(Path.Combine(_f.PackagedBundles, "notes.txt")));
+        Assert.True(File.Exists(Path.Combine(_f.PackagedBundles, "c")));
+    }
+}

@@ -1,0 +1,54 @@
+using Engine;
+using Engine.Content;
+using Engine.Rendering;
+using Korin;
+using Korin.Tools.Content;
+
+namespace Shell.Tests.Assets;
+
+/// <summary>The demo content, built by the builder, brought up the way the launch scene does it.</summary>
+public class DemoLaunchTests : IDisposable
+{
+    readonly AssetFixture _f = new(build: false);
+
+    public void Dispose() => _f.Dispose();
+
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Korin.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("Korin.sln not found above the test folder");
+    }
+
+    [Fact]
+    public void Game_scene_loads_from_its_bundle_and_draws()
+    {
+        new ContentBuilder().Build(Path.Combine(RepoRoot(), "content", "demo"), _f.Streaming);
+        const string sceneName = "assets/scenes/game.scene.json";
+
+        var m = BundleManager.Instance;
+        var bundleName = m.AssetBundleName(sceneName);
+        Assert.Equal("scenes", bundleName);
+        Assert.NotNull(m.LoadBundle(bundleName!, false));
+        SceneManager.LoadScene(sceneName);
+        FrameDriver.Step(1f / 60f); // the load is applied at the end of this frame
+        FrameDriver.Step(1f / 60f);
+
+        Assert.Equal(sceneName, SceneManager.activeScene!.name);
+        var hero = SceneObject.Find("Hero")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("hero", hero.sprite!.Name);
+        Assert.Equal((64, 32), (hero.sprite.Texture.Width, hero.sprite.Texture.Height));
+        Assert.NotNull(Camera2D.main);
+        var kinds = FrameDriver.DrawList.Commands.Select(c => c.Kind).ToList();
+        Assert.Contains(DrawKind.Sprite, kinds);
+        Assert.Contains(DrawKind.Text, kinds);
+        Assert.True(kinds.Count(k => k is DrawKind.Rect or DrawKind.RectLines) >= 3);
+        Assert.DoesNotContain(_f.Log, l => l.type is LogType.Error or LogType.Exception);
+
+        // The other demo assets come through the manager too.
+        Assert.Contains("travels in the \"text\" bundle", ((TextAsset)m.LoadAsset("assets/text/welcome.txt")!.RawAsset!).text);
+        Assert.StartsWith("This line is stored encrypted", ((TextAsset)m.LoadAsset("assets/text/secret.txt")!.RawAsset!).text);
+        var gem = m.LoadAsset("assets/templates/gem.template.json")!.Instantiate()!;
+        Assert.Equal("gem", gem.GetComponent<SpriteRenderer>()!.sprite!.Name);
+    }
+}

@@ -1,0 +1,48 @@
+using Korin;
+using Scripting;
+
+namespace Shell.Tests.Lua;
+
+public class ScriptDataTests : LuaTestBase
+{
+    string Describe(LuaTable t, string lua)
+    {
+        Lua.LuaEnv!.Global.Set("T", t);
+        return (string)Eval(lua)!;
+    }
+
+    [Fact]
+    public void DesignDataTypesCellsAsTheScriptsExpect()
+    {
+        var t = Utils.TransformDesignDataToLuaTable("""{"S":[{"a":1,"b":2.5,"c":"x","d":true,"e":null,"f":[1,2],"g":3000000000}],"T":[]}""");
+        Assert.Equal("integer|2.5|x|True|nil|3000000000|0",
+            Describe(t, "local r = T.S[1]; return math.type(r.a) .. '|' .. r.b .. '|' .. r.c .. '|' .. r.d .. '|' .. tostring(r.e) .. '|' .. r.g .. '|' .. #T.T"));
+        Assert.Equal("[1,2]", Describe(t, "return (T.S[1].f:gsub('%s', ''))"));
+    }
+
+    [Theory]
+    [InlineData("[1,null,3]", "return #T .. ' ' .. tostring(T[1]) .. ' ' .. tostring(T[2]) .. ' ' .. tostring(T[3])", "3 1 false 3")]
+    [InlineData("""{"a":null,"b":1}""", "local n = 0 for _ in pairs(T) do n = n + 1 end return n .. ' ' .. T.b", "1 1")]
+    [InlineData("""[{"x":1},[2,3]]""", "return T[1].x .. ' ' .. #T[2] .. ' ' .. T[2][2]", "1 2 3")]
+    [InlineData("""{"t":true,"f":1.5,"s":"é😀"}""", "return type(T.t) .. ' ' .. T.f .. ' ' .. T.s .. ' ' .. #T.s", "boolean 1.5 é😀 6")]
+    [InlineData("\"abc\"", "return tostring(next(T))", "nil")]
+    [InlineData("42", "return tostring(next(T))", "nil")]
+    public void GeneralJsonFollowsLuaModeRules(string json, string probe, string expected)
+    {
+        var t = (LuaTable)Utils.AnalysisJsonStr(json);
+        Assert.Equal(expected, Describe(t, probe));
+    }
+
+    [Fact]
+    public void BadInputRaisesToTheScriptAndBuildsNothing()
+    {
+        Assert.Equal("false fits in 32 bits", Eval("""
+            local ok, err = pcall(clr.Korin.Utils.AnalysisJsonStr, '{"big":3000000000}')
+            return tostring(ok) .. ' ' .. (err:match('fit in 32 bits') and 'fits in 32 bits' or err)
+            """));
+        var e = Assert.Throws<OverflowException>(() => Utils.AnalysisJsonStr("""{"ok":[1,2],"big":3000000000}"""));
+        Assert.Contains("3000000000", e.Message);
+        Assert.Throws<FormatException>(() => Utils.TransformDesignDataToLuaTable("""{"S":{"not":"rows"}}"""));
+        Assert.Throws<FormatException>(() => Utils.AnalysisJsonStr("{broken"));
+    }
+}
