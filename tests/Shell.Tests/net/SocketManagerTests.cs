@@ -148,10 +148,11 @@ public sealed class SocketManagerTests : NetTestBase
         var s0 = first.Create(WrapperType.Sharp, Server.WsUrl("/echo?n=0"));
         Socket? s1 = null;
         int removerCalls = 0;
-        s1 = M.CreateSocket(WrapperType.Sharp, Server.WsUrl("/echo?n=1"), null, null, _ => { removerCalls++; M.Remove(s1!); M.Remove(s0); }, null)!;
+        bool s1Open = false;
+        s1 = M.CreateSocket(WrapperType.Sharp, Server.WsUrl("/echo?n=1"), _ => s1Open = true, null, _ => { removerCalls++; M.Remove(s1!); M.Remove(s0); }, null)!;
         var s2 = last.Create(WrapperType.Sharp, Server.WsUrl("/echo?n=2"));
         foreach (var s in M.Sockets) s.Connect();
-        Assert.True(Pump(() => s0.isConnected() && s1.isConnected() && s2.isConnected()));
+        Assert.True(Pump(() => first.Opens.Count == 1 && s1Open && last.Opens.Count == 1));
         s2.Send("two");
         s1.Send("one");
         // Both echoes must be waiting before one frame pumps the sockets, last created first.

@@ -109,9 +109,14 @@ public sealed class GameServer : IDisposable
         {
             if (!_conns.TryRemove(id, out _)) continue;
             _chat.TryRemove(id, out _);
-            c.Socket.Abort();
-            c.Context.Abort();
-            n++;
+            // A connection may be ending on its own at this moment; its context is then already gone.
+            try
+            {
+                c.Socket.Abort();
+                c.Context.Abort();
+                n++;
+            }
+            catch (ObjectDisposedException) { }
         }
         return n;
     }
