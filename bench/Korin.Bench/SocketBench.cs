@@ -21,16 +21,22 @@ public sealed class SocketBench : IBenchmark
         using var server = new GameServer();
         server.Start(0);
         output.WriteLine($"loopback dev server on port {server.Port}; {trips} echo round trips, {pushes} pushed messages; best of 3");
+        output.WriteLine("ratios are against the bare ClientWebSocket without compression");
 
-        double baseTrips = Best(() => BareRoundTrips(server, trips));
-        double basePush = Best(() => BarePush(server, pushes));
-        output.WriteLine($"{"client",-28} {"round trips/s",14} {"ratio",7} {"msgs/s to callback",19} {"ratio",7}");
-        output.WriteLine($"{"bare ClientWebSocket",-28} {baseTrips,14:N0} {1.0,7:F2} {basePush,19:N0} {1.0,7:F2}");
+        double baseTrips = Best(() => BareRoundTrips(server, trips, false));
+        double basePush = Best(() => BarePush(server, pushes, false));
+        // The event-based wrapper asks for per-message deflate, which the server then applies to every message.
+        double deflTrips = Best(() => BareRoundTrips(server, trips, true));
+        double deflPush = Best(() => BarePush(server, pushes, true));
+        output.WriteLine($"{"client",-38} {"round trips/s",14} {"ratio",7} {"msgs/s to callback",19} {"ratio",7}");
+        output.WriteLine($"{"bare ClientWebSocket",-38} {baseTrips,14:N0} {1.0,7:F2} {basePush,19:N0} {1.0,7:F2}");
+        output.WriteLine($"{"bare ClientWebSocket + deflate",-38} {deflTrips,14:N0} {deflTrips / baseTrips,7:F2} {deflPush,19:N0} {deflPush / basePush,7:F2}");
         foreach (var type in new[] { SocketManager.WrapperType.Sharp, SocketManager.WrapperType.Native })
         {
             double t = Best(() => WrapperRoundTrips(server, type, trips));
             double p = Best(() => WrapperPush(server, type, pushes));
-            output.WriteLine($"{type + " wrapper + frame loop",-28} {t,14:N0} {t / baseTrips,7:F2} {p,19:N0} {p / basePush,7:F2}");
+            string label = type + " wrapper + frame loop" + (type == SocketManager.WrapperType.Sharp ? " (deflate)" : "");
+            output.WriteLine($"{label,-38} {t,14:N0} {t / baseTrips,7:F2} {p,19:N0} {p / basePush,7:F2}");
         }
         server.Stop();
     }
@@ -43,9 +49,16 @@ public sealed class SocketBench : IBenchmark
         return best;
     }
 
-    static double BareRoundTrips(GameServer server, int n)
+    static ClientWebSocket Bare(bool deflate)
     {
-        using var ws = new ClientWebSocket();
+        var ws = new ClientWebSocket();
+        if (deflate) ws.Options.DangerousDeflateOptions = new WebSocketDeflateOptions();
+        return ws;
+    }
+
+    static double BareRoundTrips(GameServer server, int n, bool deflate)
+    {
+        using var ws = Bare(deflate);
         ws.ConnectAsync(new Uri(server.WsUrl("/echo")), CancellationToken.None).GetAwaiter().GetResult();
         var buf = new byte[1024];
         var msg = "x"u8.ToArray();
@@ -60,10 +73,10 @@ public sealed class SocketBench : IBenchmark
         return n / sw.Elapsed.TotalSeconds;
     }
 
-    static double BarePush(GameServer server, int n)
+    static double BarePush(GameServer server, int n, bool deflate)
     {
         var sw = Stopwatch.StartNew();
-        using var ws = new ClientWebSocket();
+        using var ws = Bare(deflate);
         ws.ConnectAsync(new Uri(server.WsUrl("/push?n=" + n)), CancellationToken.None).GetAwaiter().GetResult();
         var buf = new byte[1024];
         long chars = 0;
