@@ -511,9 +511,8 @@ public sealed class EventWebSocket : IDisposable
         {
             if (_deflate && payload.Length >= CompressMinBytes)
             {
-                byte[] packed;
-                lock (_writeLock) packed = _deflater!.Deflate(payload, _clientNoContextTakeover);
-                WriteFrame(opcode, packed, true);
+                // Compress and write under one lock: with a kept window the peer must see messages in compression order.
+                lock (_writeLock) WriteFrame(opcode, _deflater!.Deflate(payload, _clientNoContextTakeover), true);
             }
             else WriteFrame(opcode, payload, false);
             return true;
