@@ -223,7 +223,7 @@ public static class ObjectTree
             if (s.Length == 6) v = (v << 8) | 0xFF;
             return Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         }
-        throw new InvalidDataException($"{ctx.Source}: '{node.ToJsonString()}' is not a colour (use [r,g,b,a] or \"#RRGGBB\")");
+        throw new InvalidDataException($"{ctx.Source}: '{node!.ToJsonString()}' is not a colour (use [r,g,b,a] or \"#RRGGBB\")");
     }
 
     static object? ResolveRef(string path, string? componentName, Type wanted, BuildContext ctx)
