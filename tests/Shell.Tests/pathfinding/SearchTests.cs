@@ -1,0 +1,174 @@
+using System.Numerics;
+using Engine;
+using MyAstar;
+using static Shell.Tests.pathfinding.PathTestKit;
+
+namespace Shell.Tests.pathfinding;
+
+public class SearchTests
+{
+    readonly PathFindManager _mgr = FreshManager();
+
+    const string Open10 = "S.........|..........|..........|..........|..........|..........|..........|..........|..........|..........";
+
+    static string Mark(string map, int x, int y, char c)
+    {
+        var rows = map.Split('|');
+        var r = rows[y].ToCharArray();
+        r[x] = c;
+        rows[y] = new string(r);
+        return string.Join('|', rows);
+    }
+
+    List<Node> Cells(GridBase g, Node s, Node t, bool nearest, int eventId = 0)
+    {
+        var cells = new List<Node>();
+        Assert.True(AStarSearch.Find(g, s, t, nearest, eventId, cells, null));
+        return cells;
+    }
+
+    [Theory]
+    [InlineData("open, straight", Open10, 3, 0, true, "1,0 2,0 3,0")]
+    [InlineData("open, diagonal wins on hCost", Open10, 2, 2, true, "1,1 2,2")]
+    [InlineData("open, diagonal then straight", Open10, 5, 3, true, "1,1 2,2 3,3 4,3 5,3")]
+    [InlineData("diagonal between two blocked cells", "S#|#.", 1, 1, true, "1,1")]
+    [InlineData("enclosed target, nearest", "S....|.###.|.#.#.|.###.|.....", 2, 2, true, "0,1 0,2")]
+    [InlineData("enclosed target, no nearest", "S....|.###.|.#.#.|.###.|.....", 2, 2, false, "")]
+    [InlineData("start is target", "S..", 0, 0, true, "")]
+    [InlineData("around a wall", "S.#..|..#..|.....", 4, 0, false, "1,1 2,2 3,1 4,0")]
+    public void Routes_of_small_grids(string why, string map, int gx, int gy, bool nearest, string expected)
+    {
+        var g = Grid(map, out var s, out _);
+        var route = Cells(g, s!, g.GetNode(gx, gy, 0)!, nearest);
+        Assert.True(expected == PathTestKit.Cells(route), $"{why}: got {PathTestKit.Cells(route)}");
+        var g2 = Grid(map, out var s2, out _);
+        Assert.Equal(expected, PathTestKit.Cells(ListScanSearch.Find(g2, s2!, g2.GetNode(gx, gy, 0)!, nearest, 0)));
+    }
+
+    [Theory]
+    [InlineData(300, 300)]
+    [InlineData(301, 0)]
+    public void Routes_are_limited_to_300_steps(int target, int expectedLength)
+    {
+        var g = new GridBase();
+        g.Init(302, 1, 1, false);
+        using var log = new LogCapture();
+        var route = Cells(g, g.GetNode(0, 0, 0)!, g.GetNode(target, 0, 0)!, false);
+        Assert.Equal(expectedLength, route.Count);
+        Assert.Equal(expectedLength == 0, log.Has(LogType.Error, $"path is too long! limit:300 steps ! from:(0,0,0) to:({target},0,0) thread_id:"));
+    }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(7, "1,0")]
+    public void An_owner_id_opens_tagged_cells_but_the_route_stops_in_front_of_them(int eventId, string expected)
+    {
+        var g = Grid("S.#.G", out var s, out var t);
+        _mgr.gridBase = g;
+        var tagged = g.GetNode(2, 0, 0)!;
+        tagged.userParam = 7u << 16 | 3;
+        Assert.Equal(eventId == 7 ? "1,0 2,0 3,0 4,0" : "", PathTestKit.Cells(Cells(g, s!, t!, false, eventId)));
+        var job = new Pathfinder(g, s!, t!, null, false, false, false);
+        job.SetEventId(eventId);
+        job.Start(false, 3);
+        Assert.True(job.jobDone);
+        Assert.Equal(expected, Points(job.foundPath));
+    }
+
+    [Theory]
+    [InlineData(true, "1.75,2.25")]
+    [InlineData(false, "3,4")]
+    public void Output_is_in_local_or_cell_coordinates(bool local, string lastPoint)
+    {
+        var g = new GridBase();
+        g.Init(6, 6, 0.5f, false);
+        _mgr.gridBase = g;
+        var job = new Pathfinder(g, g.GetNode(0, 0, 0)!, g.GetNode(3, 4, 0)!, null, local, false, false);
+        job.Start(false, 3);
+        Assert.Equal(lastPoint, Points(job.foundPath.TakeLast(1)));
+    }
+
+    [Fact]
+    public void Trace_search_splits_the_route_where_a_tagged_obstacle_is_first_seen()
+    {
+        var g = new GridBase();
+        g.Init(13, 5, 1, false);
+        _mgr.gridBase = g;
+        new RaycastModifier().Awake();
+
+        List<Vector3> Run(bool trace)
+        {
+            var job = new Pathfinder(g, g.GetNode(0, 0, 0)!, g.GetNode(12, 4, 0)!, null, true, true, true);
+            if (trace) job.SetTraceParamCheck(9, 3);
+            job.Start(false, 3);
+            return job.foundPath;
+        }
+
+        // No tagged cell anywhere: the trace search is the plain search.
+        Assert.Equal(Points(Run(false)), Points(Run(true)));
+
+        var obstacle = g.GetNode(5, 0, 0)!;
+        obstacle.Walkable = false;
+        obstacle.userParam = 5u << 16 | 9;
+        Assert.Equal("1.5,1.5 12.5,4.5", Points(Run(false)));
+        // Waypoint at (2,2), the first route cell whose 7x7 square holds the obstacle: two legs, each simplified alone.
+        Assert.Equal("1.5,1.5 2.5,2.5 3.5,3.5 12.5,4.5", Points(Run(true)));
+
+        obstacle.userParam = 5u << 16 | 8; // another tag: no split
+        Assert.Equal("1.5,1.5 12.5,4.5", Points(Run(true)));
+    }
+
+    /// <summary>
+    /// The heap-based search against the literal list scan on a few hundred random grids with walls, block
+    /// data, owner tags and left-over costs from earlier searches: the same cells, route for route.
+    /// </summary>
+    [Fact]
+    public void Fast_search_matches_the_list_scan_route_for_route()
+    {
+        var rnd = new Random(1234);
+        int compared = 0, nonEmpty = 0;
+        for (int gridNo = 0; gridNo < 300; gridNo++)
+        {
+            int w = rnd.Next(1, 33), h = rnd.Next(1, 33);
+            int density = rnd.Next(0, 55);
+            int seed = rnd.Next();
+            bool withBlocks = rnd.Next(4) == 0;
+            var fast = RandomGrid(w, h, density, seed, withBlocks);
+            var slow = RandomGrid(w, h, density, seed, withBlocks);
+            for (int q = 0; q < 6; q++)
+            {
+                int sx = rnd.Next(w), sy = rnd.Next(h), tx = rnd.Next(w), ty = rnd.Next(h);
+                bool nearest = rnd.Next(2) == 0;
+                int eventId = rnd.Next(3) == 0 ? rnd.Next(1, 4) : 0;
+                var a = Cells(fast, fast.GetNode(sx, sy, 0)!, fast.GetNode(tx, ty, 0)!, nearest, eventId);
+                var b = ListScanSearch.Find(slow, slow.GetNode(sx, sy, 0)!, slow.GetNode(tx, ty, 0)!, nearest, eventId);
+                Assert.True(PathTestKit.Cells(b) == PathTestKit.Cells(a),
+                    $"grid {gridNo} ({w}x{h}, {density}%, seed {seed}) query {q}: ({sx},{sy})->({tx},{ty}) nearest={nearest} event={eventId}\nfast: {PathTestKit.Cells(a)}\nscan: {PathTestKit.Cells(b)}");
+                compared++;
+                if (a.Count > 0) nonEmpty++;
+            }
+        }
+        Assert.Equal(1800, compared);
+        Assert.True(nonEmpty > 900, $"only {nonEmpty} non-empty routes: the comparison would prove little");
+    }
+
+    static GridBase RandomGrid(int w, int h, int density, int seed, bool withBlocks)
+    {
+        var r = new Random(seed);
+        var g = new GridBase();
+        g.Init(w, h, 1, false);
+        g.ForeachNode(n =>
+        {
+            if (r.Next(100) < density) n.Walkable = false;
+            if (!n.Walkable && r.Next(4) == 0) n.userParam = (uint)r.Next(1, 4) << 16 | (uint)r.Next(3);
+        });
+        if (withBlocks)
+        {
+            var b = new byte[4 + w * h];
+            BitConverter.TryWriteBytes(b, w * h);
+            for (int i = 0; i < w * h; i++) b[4 + i] = r.Next(100) < 10 ? (byte)0 : (byte)1;
+            g.SetExternalBlockData(b, false);
+        }
+        return g;
+    }
+}
