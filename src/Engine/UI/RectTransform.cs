@@ -114,6 +114,26 @@ public sealed class RectTransform : Transform
         return c;
     }
 
+    /// <summary>
+    /// The pivot in the same space as <see cref="GetWorldCorners(Vector3[])"/> (screen pixels, y up). Setting it
+    /// moves the element by changing its anchored position.
+    /// </summary>
+    public Vector3 pivotPosition
+    {
+        get
+        {
+            var s = GetScreenRect();
+            return new Vector3(s.x + s.width * pivot.X, Screen.height - s.yMax + s.height * pivot.Y, 0);
+        }
+        set
+        {
+            var now = pivotPosition;
+            Resolve(this, out var canvas);
+            float scale = canvas?.scaleFactor ?? 1f;
+            anchoredPosition += new Vector2(value.X - now.X, value.Y - now.Y) / scale;
+        }
+    }
+
     public bool ContainsScreenPoint(Vector2 screen) => GetScreenRect().Contains(screen);
 
     /// <summary>A screen point (pixels, y down) as a point relative to the pivot in canvas units (y up).</summary>

@@ -154,4 +154,23 @@ public class EventSystemTests
         Click(Pt(10, 10));
         Assert.Equal(3, got.Count);
     }
+
+    [Fact]
+    public void EventListenersRunInOrderSurviveAThrowingOneAndRemoveOneRegistration()
+    {
+        var got = new List<string>();
+        var e = new FloatPairEvent();
+        Action<float, float> a = (x, y) => got.Add($"a {x},{y}");
+        e.AddListener(a);
+        e.AddListener((x, y) => throw new InvalidOperationException("listener fault"));
+        e.AddListener((x, y) => got.Add("b"));
+        e.AddListener(a);
+        e.Invoke(1, 2);
+        Assert.Equal(new[] { "a 1,2", "b", "a 1,2" }, got);
+        e.RemoveListener(a);
+        got.Clear();
+        e.Invoke(3, 4);
+        Assert.Equal(new[] { "b", "a 3,4" }, got);
+        Assert.Equal(3, e.listenerCount);
+    }
 }

@@ -81,6 +81,14 @@ public class RectLayoutTests
         // The pivot (centre) is local (0,0); a point 5 px right of and 5 px above it (screen y down).
         var centre = e.GetScreenRect().center;
         Assert.Equal(new Vector2(5, 5), e.ScreenToLocalPoint(centre + new Vector2(5, -5)));
+
+        // Moving the pivot in corner space moves the element, at any canvas scale.
+        Screen.width = 1920;
+        Screen.height = 1080;
+        var p = e.pivotPosition;
+        e.pivotPosition = p + new Vector3(20, -40, 0);
+        Assert.Equal(p + new Vector3(20, -40, 0), e.pivotPosition);
+        Assert.Equal(new Vector2(10, -20), e.offsetMin - new Vector2(10, 20));
     }
 
     [Fact]
