@@ -23,7 +23,7 @@ public class DemoFlowTests : IDisposable
         Assert.Contains("version.manifest", DemoWorld.TextOf("Speed"));
         Assert.True(SceneObject.Find("Retry")!.activeSelf);
         FrameDriver.Step(0.1f);
-        var offline = SceneObject.Find("Play offline")!.Transform.Find("Caption")!.GetComponent<Engine.Rendering.TextRenderer>()!;
+        var offline = SceneObject.Find("Play offline")!.Transform.Find("Caption")!.GetComponent<Engine.UI.Label>()!;
         Assert.StartsWith("Play offline (", offline.text); // the offline button counts down
 
         _w.Until(() => SceneObject.Find("Greeting") != null, "lobby", dt: 0.1f);

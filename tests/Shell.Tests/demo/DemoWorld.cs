@@ -135,10 +135,17 @@ public sealed class DemoWorld : IDisposable
         FrameDriver.Step(1f / 60f);
     }
 
+    /// <summary>Clicks the middle of a UI element (a button) on the screen.</summary>
     public static void ClickObject(string name)
     {
-        var p = SceneObject.Find(name)!.Transform.position;
-        Click(p.X, p.Y);
+        var r = SceneObject.Find(name)!.rectTransform!.GetScreenRect();
+        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        Input.SetPointer(p, false);
+        FrameDriver.Step(1f / 60f);
+        Input.SetPointer(p, true);
+        FrameDriver.Step(1f / 60f);
+        Input.SetPointer(p, false);
+        FrameDriver.Step(1f / 60f);
     }
 
     /// <summary>Runs a Lua chunk in the game's machine and returns its first result.</summary>
