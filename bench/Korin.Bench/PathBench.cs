@@ -26,9 +26,10 @@ public sealed class PathBench : IBenchmark
             for (int y = 0; y < Size; y++)
                 for (int x = 0; x < Size; x++)
                     if (blocked[x + y * Size]) mgr.SetGridWalkable(x, y, false, 0, 0);
-            var qs = Queries(blocked, queries, 13);
-            var grid = mgr.gridBase;
             var textbook = new TextbookAStar(blocked, Size);
+            // Routes longer than the 300-step limit come back empty with an error line: leave those out.
+            var qs = Queries(blocked, queries * 2, 13).Where(q => textbook.Find(q.Item1.x, q.Item1.y, q.Item2.x, q.Item2.y).Count <= 300).Take(queries).ToList();
+            var grid = mgr.gridBase;
 
             // Same answers first: both are optimal, so their route costs must agree.
             int mismatch = 0;
@@ -83,33 +84,6 @@ public sealed class PathBench : IBenchmark
             long allocCore = Measure.Allocated(() => { foreach (var (s, t) in qs) AStarSearch.Find(grid, grid.GetNode(s.x, s.y, 0)!, grid.GetNode(t.x, t.y, 0)!, true, 0, cells, null); }) / qs.Count;
             long allocTb = Measure.Allocated(() => { foreach (var (s, t) in qs) textbook.Find(s.x, s.y, t.x, t.y); }) / qs.Count;
 
-            if (Environment.GetEnvironmentVariable("PATHBENCH_DIAG") != null)
-            {
-                long closedCells = 0, openCells = 0;
-                foreach (var (s, t) in qs)
-                {
-                    AStarSearch.Find(grid, grid.GetNode(s.x, s.y, 0)!, grid.GetNode(t.x, t.y, 0)!, true, 0, cells, null);
-                    uint m = grid.searchCounter * 2;
-                    foreach (var c in grid.state) { if (c.mark == m + 1) closedCells++; else if (c.mark == m) openCells++; }
-                }
-                if (Environment.GetEnvironmentVariable("PATHBENCH_PROFILE") == label)
-                { var (s0, t0) = qs[0]; var sn = grid.GetNode(s0.x, s0.y, 0)!; var tn = grid.GetNode(t0.x, t0.y, 0)!; for (int rep = 0; rep < 5000; rep++) AStarSearch.Find(grid, sn, tn, true, 0, cells, null); return; }
-                {
-                    var (s0, t0) = qs[0];
-                    var sn = grid.GetNode(s0.x, s0.y, 0)!; var tn = grid.GetNode(t0.x, t0.y, 0)!;
-                    for (int w = 0; w < 2000; w++) AStarSearch.Find(grid, sn, tn, true, 0, cells, null);
-                    var sw1 = System.Diagnostics.Stopwatch.StartNew();
-                    for (int w = 0; w < 5000; w++) AStarSearch.Find(grid, sn, tn, true, 0, cells, null);
-                    uint m0 = grid.searchCounter * 2; int cl = 0; foreach (var c in grid.state) if (c.mark == m0 + 1) cl++;
-                    output.WriteLine($"  single query: {sw1.Elapsed.TotalMicroseconds / 5000:F1} us, closed {cl}, route {cells.Count}");
-                }
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                for (int rep = 0; rep < 5; rep++) foreach (var (s, t) in qs) AStarSearch.Find(grid, grid.GetNode(s.x, s.y, 0)!, grid.GetNode(t.x, t.y, 0)!, true, 0, cells, null);
-                output.WriteLine($"  core {sw.Elapsed.TotalMicroseconds / (5 * qs.Count):F0} us per search");
-                long tbClosed = 0;
-                foreach (var (s, t) in qs) { textbook.Find(s.x, s.y, t.x, t.y); tbClosed += textbook.LastClosed; }
-                output.WriteLine($"  diag: closed {closedCells / qs.Count} open {openCells / qs.Count} per search; textbook closed {tbClosed / qs.Count}");
-            }
             output.WriteLine($"{label}: {qs.Count} queries, mean route {steps / (double)qs.Count:F0} steps, route-cost mismatches vs textbook: {mismatch}");
             output.WriteLine($"  FindOnePathNow      {1e9 / nsNow,10:F0} searches/s  {allocNow,9} B/search   ratio {nsTb / nsNow:F2}x");
             output.WriteLine($"  search core         {1e9 / nsCore,10:F0} searches/s  {allocCore,9} B/search   ratio {nsTb / nsCore:F2}x");
@@ -227,7 +201,6 @@ sealed class TextbookAStar
 {
     readonly bool[] _blocked;
     readonly int _n;
-    public int LastClosed;
 
     public TextbookAStar(bool[] blocked, int n)
     {
@@ -246,7 +219,6 @@ sealed class TextbookAStar
         while (open.TryDequeue(out int cur, out _))
         {
             if (!closed.Add(cur)) continue;
-            LastClosed = closed.Count;
             if (cur == goal)
             {
                 var path = new List<(int, int)>();

@@ -13,7 +13,6 @@ namespace MyAstar
 
         internal struct CellState
         {
-            public uint mark;     // 2 * search = in the open list, 2 * search + 1 = closed, other = not reached
             public float g;
             public float h;
             public int seq;       // order of first entry into the open list: the list scan's tie-break
@@ -39,6 +38,7 @@ namespace MyAstar
             uint search = NextSearch(g);
             uint openMark = search * 2, closedMark = search * 2 + 1;
             var st = g.state;
+            var marks = g.marks; // 2 * search = in the open list, 2 * search + 1 = closed, other = not reached
             var pass = g.passable;
             var cells = g.cells;
             int maxX = g.maxX, maxY = g.maxY;
@@ -54,7 +54,7 @@ namespace MyAstar
             open.Reset(tz == 0 && maxCost < (1 << 24), 10 * (maxX - 1 + maxY - 1));
 
             int si = start.index;
-            st[si].mark = openMark;
+            marks[si] = openMark;
             st[si].g = 0;
             st[si].seq = seq++;
             open.PushImproved(start.hCost, start.hCost, 0, si); // alone in the list: its key does not matter
@@ -68,16 +68,15 @@ namespace MyAstar
                 if (stop != null && stop.stopRequested) return false;
 
                 int cur = open.Pop();
-                ref var curState = ref st[cur];
-                if (curState.mark == closedMark) continue; // stale entry of an improved cell
-                curState.mark = closedMark;
+                if (marks[cur] == closedMark) continue; // stale entry of an improved cell
+                marks[cur] = closedMark;
                 int ny = cur / maxX, nx = cur - ny * maxX;
 
                 float d = Euclid(tx - nx, ty - ny, tz);
                 if (d < best) { nearestCell = cur; best = d; }
                 if (nx == tx && ny == ty) { found = true; break; }
 
-                float ng = curState.g;
+                float ng = st[cur].g;
                 // Neighbour order of the plain search: dx outer, dy inner, both ascending.
                 for (int dx = -1; dx <= 1; dx++)
                 {
@@ -91,8 +90,7 @@ namespace MyAstar
                         int cy = ny + dy;
                         if ((uint)cy >= (uint)maxY) continue;
                         int ci = cx + cy * maxX;
-                        ref var cs = ref st[ci];
-                        uint mark = cs.mark;
+                        uint mark = marks[ci];
                         if (mark == closedMark) continue;
                         if (pass[ci] != GridBase.Open)
                         {
@@ -100,6 +98,7 @@ namespace MyAstar
                             if (eventId == 0 || Node.OwnerId(cells[ci].userParam) != eventId) continue;
                         }
                         float cost = ng + ((dx != 0 ? 10 : 0) + (dy != 0 ? 10 : 0));
+                        ref var cs = ref st[ci];
                         if (mark == openMark)
                         {
                             if (!(cost < cs.g)) continue;
@@ -108,7 +107,7 @@ namespace MyAstar
                             open.PushImproved(cost + cs.h, cs.h, cs.seq, ci);
                             continue;
                         }
-                        cs.mark = openMark;
+                        marks[ci] = openMark;
                         cs.seq = seq++;
                         cs.h = hxz + 10 * Math.Abs(cy - ty);
                         cs.g = cost;
@@ -133,7 +132,7 @@ namespace MyAstar
             // Two marks per search; on wrap-around forget every stamp so old marks cannot alias new ones.
             if (g.searchCounter >= (uint.MaxValue / 2) - 1)
             {
-                Array.Clear(g.state);
+                Array.Clear(g.marks);
                 g.searchCounter = 0;
             }
             return ++g.searchCounter;

@@ -147,6 +147,8 @@ namespace MyAstar
         // reached) and the gCost it gave the cell (also written to the node), so the search reads compact
         // tables and only writes to node objects.
         internal AStarSearch.CellState[] state = Array.Empty<AStarSearch.CellState>();
+        // Per cell, flat: the search's membership mark, apart from the rest as it is read for every neighbour.
+        internal uint[] marks = Array.Empty<uint>();
 
         public GridBase() { }
 
@@ -182,6 +184,7 @@ namespace MyAstar
             cells = flat;
             passable = pass;
             state = new AStarSearch.CellState[count];
+            marks = new uint[count];
             searchCounter = 0;
             RefreshBlockVerdicts();
         }
@@ -288,6 +291,7 @@ namespace MyAstar
             cells = Array.Empty<Node>();
             passable = Array.Empty<byte>();
             state = Array.Empty<AStarSearch.CellState>();
+            marks = Array.Empty<uint>();
             _externalBlocks = null;
         }
     }

@@ -45,6 +45,20 @@ public class SearchTests
         Assert.Equal(expected, PathTestKit.Cells(ListScanSearch.Find(g2, s2!, g2.GetNode(gx, gy, 0)!, nearest, 0)));
     }
 
+    [Fact]
+    public void A_large_cost_left_on_the_start_cell_changes_no_route()
+    {
+        // Costs carried over from earlier searches would lose whole numbers in float sums (3e8 + 10 rounds
+        // to a multiple of 32); the search counts from 0 at the start, so the route stays the shortest.
+        const string map = "S.....|.####.|.#..#.|.#.G#.|......";
+        var g = Grid(map, out var s, out var t);
+        var fresh = PathTestKit.Cells(Cells(g, s!, t!, false));
+        s!.gCost = 3e8f;
+        Assert.Equal(fresh, PathTestKit.Cells(Cells(g, s, t!, false)));
+        Assert.Equal(0f, s.gCost);
+        Assert.Equal(fresh, PathTestKit.Cells(ListScanSearch.Find(Grid(map, out var s2, out var t2), s2!, t2!, false, 0)));
+    }
+
     [Theory]
     [InlineData(300, 300)]
     [InlineData(301, 0)]
