@@ -14,13 +14,25 @@ public class PlayerCommandLineTests
     }
 
     [Fact]
-    public void LaunchWithoutContentStopsWithTheMissingSceneAndStillExitsCleanly()
+    public void LaunchWithoutContentStopsAtTheMissingManifestAndStillExitsCleanly()
     {
         var empty = Directory.CreateTempSubdirectory("korin-empty").FullName;
         var r = PlayerProcess.Run(["--headless", "--frames", "5", "--content", empty], NoDisplay, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
-        Assert.Contains("Can't find assets/scenes/game.scene.json", r.Stderr);
+        Assert.Contains("AssetBundleManifest file CAN NOT be located", r.Stderr);
         Directory.Delete(empty);
+    }
+
+    [Fact]
+    public void PackagedDemoLaunchesIntoTheGameSceneFromItsBundle()
+    {
+        var data = Directory.CreateTempSubdirectory("korin-data").FullName;
+        var r = PlayerProcess.Run(["--headless", "--frames", "10", "--data", data], NoDisplay, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
+        Assert.DoesNotContain("Exception", r.Stderr);
+        Assert.DoesNotContain("Can't find", r.Stderr);
+        Assert.Contains("demo main module started", r.Stderr); // the scene's Lua ran, decoded from its bundle
+        Directory.Delete(data, true);
     }
 
     [Fact]

@@ -27,14 +27,18 @@ public class PlayerHostTests
     public void WithoutStartSceneBootLoadsTheLaunchSceneFromTheBuildList()
     {
         var lines = new List<string>();
-        var host = new PlayerHost(PlayerOptions.Parse(new[] { "--content", Path.GetTempPath() }));
+        var host = new PlayerHost(PlayerOptions.Parse(new[] { "--data", Directory.CreateTempSubdirectory("korin-data").FullName,
+            "--content", Path.Combine(AppContext.BaseDirectory, "StreamingAssets") }));
         host.Boot();
         EngineLog.MessageReceived += (m, _, _) => lines.Add(m);
         Assert.EndsWith(Path.Combine("Scenes", "Launch.scene.json"), SceneManager.buildList[0]);
-        FrameDriver.Run(3);
+        FrameDriver.Step(1f / 60);
         Assert.Equal("Launch", SceneManager.activeScene!.name);
         Assert.NotNull(SceneObject.FindFirstOfType(typeof(LaunchScene)));
-        Assert.Contains(lines, l => l.Contains("Can't find assets/scenes/game.scene.json"));
+        FrameDriver.Run(3);
+        // The packaged demo's first game scene, out of its bundle.
+        Assert.True("assets/scenes/game.scene.json" == SceneManager.activeScene!.name, string.Join("\n", lines));
+        Assert.DoesNotContain(lines, l => l.Contains("Can't find"));
     }
 
     [Fact]

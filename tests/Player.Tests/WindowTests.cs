@@ -8,19 +8,39 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     const int W = 960, H = 540;
 
-    ImageResult Screenshot(int frames)
+    ImageResult Screenshot(int frames, bool startScene = true)
     {
         Assert.True(display.Display != null, display.Problem);
         var file = Path.Combine(Path.GetTempPath(), $"korin-window-{Guid.NewGuid():N}.png");
         try
         {
-            var r = PlayerProcess.Run(["--start-scene", "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file],
+            string[] args = ["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file,
+                "--data", Directory.CreateTempSubdirectory("korin-data").FullName];
+            var r = PlayerProcess.Run(startScene ? ["--start-scene", .. args] : args,
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
             Assert.True(r.ExitCode == 0, $"Player exited {r.ExitCode}; stderr: {r.Stderr}");
             Assert.True(File.Exists(file), "no screenshot was written");
             return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
         }
         finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void PackagedDemoShowsItsBundledSceneAndTheLabelItsLuaDraws()
+    {
+        var img = Screenshot(60, startScene: false);
+        // The hero sprite from the image bundle, at the centre (yellow face).
+        var (r, g, b) = Px(img, W / 2 - 40, H / 2 - 30);
+        Assert.True(r > 200 && g > 170 && b < 120, $"hero sprite expected at the centre, saw ({r},{g},{b})");
+        // The Lua module's light-blue label, 140 units below the centre.
+        int blue = 0;
+        for (int y = H / 2 + 130; y < H / 2 + 170; y++)
+            for (int x = W / 2 - 200; x < W / 2 + 200; x++)
+            {
+                var p = Px(img, x, y);
+                if (p.b > 200 && p.g > 160 && p.r < 180) blue++;
+            }
+        Assert.True(blue > 150, $"the Lua label should show light-blue text below the hero; {blue} such pixels");
     }
 
     static (int r, int g, int b) Px(ImageResult img, int x, int y)

@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine.Content;
 
@@ -26,7 +24,7 @@ public sealed record ArchiveEntry(string Name, AssetKind Kind, long Offset, int 
 
 /// <summary>
 /// The archive file layout (see docs/formats.md): "KORB", a 32-bit format version, the 32-bit length of the
-/// index, the index as UTF-8 JSON, then the data area holding each entry's bytes (raw deflate or stored).
+/// index, the binary index, then the data area holding each entry's bytes (raw deflate or stored).
 /// All integers little-endian. Nothing in it depends on the time or the machine, so equal input gives
 /// byte-identical archives.
 /// </summary>
@@ -36,13 +34,14 @@ public static class ArchiveFormat
     public const int Version = 1;
     const int HeaderSize = 12;
 
-    public static string KindName(AssetKind k) => k.ToString().ToLowerInvariant();
+    static readonly string[] KindNames = Enum.GetValues<AssetKind>().Select(k => k.ToString().ToLowerInvariant()).ToArray();
+
+    public static string KindName(AssetKind k) => KindNames[(int)k];
 
     public static AssetKind ParseKind(string s)
     {
-        foreach (var k in Enum.GetValues<AssetKind>())
-            if (KindName(k) == s) return k;
-        throw new InvalidDataException($"unknown asset kind '{s}'");
+        int i = Array.IndexOf(KindNames, s);
+        return i >= 0 ? (AssetKind)i : throw new InvalidDataException($"unknown asset kind '{s}'");
     }
 
     /// <summary>Reads the header and index of an archive held in memory; the entries point into <paramref name="data"/>.</summary>
@@ -53,53 +52,72 @@ public static class ArchiveFormat
         int version = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
         if (version != Version) throw new InvalidDataException($"{source} has archive format {version}; this build reads {Version}");
         int indexLen = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
-        if (indexLen < 2 || indexLen > data.Length - HeaderSize) throw new InvalidDataException($"{source}: index length {indexLen} does not fit the file");
-        JsonObject index;
-        try
-        {
-            index = JsonNode.Parse(data.AsSpan(HeaderSize, indexLen)) as JsonObject ?? throw new InvalidDataException($"{source}: index is not an object");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: index is not valid JSON ({e.Message})", e);
-        }
+        if (indexLen < 6 || indexLen > data.Length - HeaderSize) throw new InvalidDataException($"{source}: index length {indexLen} does not fit the file");
         int dataStart = HeaderSize + indexLen;
         long dataLen = data.Length - dataStart;
-        string name = (string?)index["name"] ?? throw new InvalidDataException($"{source}: index has no name");
-        var list = new List<ArchiveEntry>();
-        try
+        var r = new IndexReader(data.AsSpan(HeaderSize, indexLen), source);
+        string name = r.String();
+        int count = r.Int32();
+        if (count < 0 || count > indexLen) throw new InvalidDataException($"{source}: index claims {count} entries");
+        var entries = new ArchiveEntry[count];
+        for (int i = 0; i < count; i++)
         {
-            foreach (var n in index["assets"] as JsonArray ?? [])
-            {
-                var o = n as JsonObject ?? throw new InvalidDataException($"{source}: an index entry is not an object");
-                var e = new ArchiveEntry(
-                    (string?)o["name"] ?? throw new InvalidDataException($"{source}: an index entry has no name"),
-                    ParseKind((string?)o["kind"] ?? ""),
-                    (long)o["offset"]!, (int)o["stored"]!, (int)o["size"]!, (bool?)o["deflate"] ?? false,
-                    ReadSprites(o["sprites"] as JsonArray));
-                if (e.Offset < 0 || e.StoredLength < 0 || e.Length < 0 || e.Offset + e.StoredLength > dataLen)
-                    throw new InvalidDataException($"{source}: entry '{e.Name}' lies outside the data area");
-                list.Add(e);
-            }
+            string entryName = r.String();
+            int kind = r.Byte();
+            if (kind >= KindNames.Length) throw new InvalidDataException($"{source}: entry '{entryName}' has unknown kind {kind}");
+            bool deflated = (r.Byte() & 1) != 0;
+            long offset = r.Int64();
+            int stored = r.Int32(), size = r.Int32();
+            int spriteCount = r.UInt16();
+            var sprites = spriteCount == 0 ? Array.Empty<SpriteDef>() : new SpriteDef[spriteCount];
+            for (int k = 0; k < spriteCount; k++)
+                sprites[k] = new SpriteDef(r.String(), new RectF(r.Single(), r.Single(), r.Single(), r.Single()), r.Single(), r.Single(), r.Single());
+            if (offset < 0 || stored < 0 || size < 0 || offset + stored > dataLen)
+                throw new InvalidDataException($"{source}: entry '{entryName}' lies outside the data area");
+            entries[i] = new ArchiveEntry(entryName, (AssetKind)kind, offset, stored, size, deflated, sprites);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException)
-        {
-            throw new InvalidDataException($"{source}: malformed index entry ({e.Message})", e);
-        }
-        return (name, list.ToArray(), dataStart);
+        if (!r.AtEnd) throw new InvalidDataException($"{source}: index has {indexLen - r.Position} bytes after its last entry");
+        return (name, entries, dataStart);
     }
 
-    static SpriteDef[] ReadSprites(JsonArray? a)
+    ref struct IndexReader(ReadOnlySpan<byte> span, string source)
     {
-        if (a == null) return [];
-        return a.Select(n =>
+        readonly ReadOnlySpan<byte> _s = span;
+        int _p;
+
+        public readonly int Position => _p;
+        public readonly bool AtEnd => _p == _s.Length;
+
+        ReadOnlySpan<byte> Take(int n)
         {
-            var o = (JsonObject)n!;
-            var r = (JsonArray)o["rect"]!;
-            var pv = o["pivot"] as JsonArray;
-            return new SpriteDef((string)o["name"]!, new RectF((float)r[0]!, (float)r[1]!, (float)r[2]!, (float)r[3]!),
-                pv != null ? (float)pv[0]! : 0.5f, pv != null ? (float)pv[1]! : 0.5f, (float?)o["ppu"] ?? 100f);
-        }).ToArray();
+            if (n < 0 || _p + n > _s.Length) throw new InvalidDataException($"{source}: index ends in the middle of an entry");
+            var r = _s.Slice(_p, n);
+            _p += n;
+            return r;
+        }
+
+        public byte Byte() => Take(1)[0];
+        public ushort UInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+        public long Int64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+        public float Single() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+        public string String()
+        {
+            var bytes = Take(UInt16());
+            try { return Strict.GetString(bytes); }
+            catch (DecoderFallbackException) { throw new InvalidDataException($"{source}: a name in the index is not UTF-8"); }
+        }
+    }
+
+    static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
+
+    internal static void WriteString(BinaryWriter w, string s)
+    {
+        var b = Encoding.UTF8.GetBytes(s);
+        if (b.Length > ushort.MaxValue) throw new ArgumentException($"name '{s[..40]}...' is longer than {ushort.MaxValue} bytes");
+        w.Write((ushort)b.Length);
+        w.Write(b);
     }
 
     /// <summary>The entry's bytes, inflated if stored compressed.</summary>
@@ -137,7 +155,10 @@ public sealed class BundleArchiveWriter
 
     public int Count => _entries.Count;
 
-    /// <summary>Adds an entry; <paramref name="compress"/> deflates it when that makes it smaller.</summary>
+    /// <summary>Entries smaller than this are never deflated.</summary>
+    public const int MinDeflateSize = 512;
+
+    /// <summary>Adds an entry; <paramref name="compress"/> deflates it when it is large enough and shrinks by a tenth or more.</summary>
     public void Add(string name, AssetKind kind, byte[] bytes, bool compress = true, IReadOnlyList<SpriteDef>? sprites = null)
     {
         if (!_entries.TryAdd(name, (kind, bytes, compress, sprites ?? [])))
@@ -147,43 +168,42 @@ public sealed class BundleArchiveWriter
     public byte[] ToBytes()
     {
         var data = new MemoryStream();
-        var assets = new JsonArray();
+        var index = new MemoryStream();
+        var w = new BinaryWriter(index, Encoding.UTF8);
+        ArchiveFormat.WriteString(w, _name);
+        w.Write(_entries.Count);
         foreach (var (name, (kind, bytes, compress, sprites)) in _entries)
         {
             byte[] stored = bytes;
             bool deflated = false;
-            if (compress && bytes.Length > 64)
+            // Inflating costs a fixed setup per entry, so small entries and poor savings are stored as they are.
+            if (compress && bytes.Length >= MinDeflateSize)
             {
                 var packed = Deflate(bytes);
-                if (packed.Length < bytes.Length) { stored = packed; deflated = true; }
+                if (packed.Length <= bytes.Length * 9L / 10) { stored = packed; deflated = true; }
             }
-            var o = new JsonObject
+            ArchiveFormat.WriteString(w, name);
+            w.Write((byte)kind);
+            w.Write((byte)(deflated ? 1 : 0));
+            w.Write(data.Length);
+            w.Write(stored.Length);
+            w.Write(bytes.Length);
+            if (sprites.Count > ushort.MaxValue) throw new ArgumentException($"entry '{name}' has more than {ushort.MaxValue} sprites");
+            w.Write((ushort)sprites.Count);
+            foreach (var s in sprites)
             {
-                ["name"] = name,
-                ["kind"] = ArchiveFormat.KindName(kind),
-                ["offset"] = data.Length,
-                ["stored"] = stored.Length,
-                ["size"] = bytes.Length,
-                ["deflate"] = deflated,
-            };
-            if (sprites.Count > 0)
-                o["sprites"] = new JsonArray(sprites.Select(s => (JsonNode)new JsonObject
-                {
-                    ["name"] = s.Name,
-                    ["rect"] = new JsonArray(s.Rect.x, s.Rect.y, s.Rect.width, s.Rect.height),
-                    ["pivot"] = new JsonArray(s.PivotX, s.PivotY),
-                    ["ppu"] = s.PixelsPerUnit,
-                }).ToArray());
-            assets.Add(o);
+                ArchiveFormat.WriteString(w, s.Name);
+                foreach (var f in new[] { s.Rect.x, s.Rect.y, s.Rect.width, s.Rect.height, s.PivotX, s.PivotY, s.PixelsPerUnit }) w.Write(f);
+            }
             data.Write(stored);
         }
-        var index = Encoding.UTF8.GetBytes(new JsonObject { ["name"] = _name, ["assets"] = assets }.ToJsonString());
+        w.Flush();
         var file = new byte[12 + index.Length + data.Length];
         ArchiveFormat.Magic.CopyTo(file);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), ArchiveFormat.Version);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), index.Length);
-        index.CopyTo(file, 12);
-        data.GetBuffer().AsSpan(0, (int)data.Length).CopyTo(file.AsSpan(12 + index.Length));
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), (int)index.Length);
+        index.GetBuffer().AsSpan(0, (int)index.Length).CopyTo(file.AsSpan(12));
+        data.GetBuffer().AsSpan(0, (int)data.Length).CopyTo(file.AsSpan(12 + (int)index.Length));
         return file;
     }
 

@@ -31,8 +31,8 @@ static class ReferenceScan
         {
             case SceneObject or Component: break;
             case EngineObject a: used.Add(a); break;
-            case string: break;
-            case IEnumerable list:
+            // Only materialised collections: enumerating an arbitrary sequence could run code or never end.
+            case ICollection list:
                 foreach (var x in list)
                     if (x is EngineObject eo and not SceneObject and not Component) used.Add(eo);
                 break;

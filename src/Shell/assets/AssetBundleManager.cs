@@ -37,14 +37,6 @@ namespace Korin
             var manifestPath = ResourceUtils.FullPathForAssetBundleApi(FilePath(ResourceUtils.AssetBundleFolder));
             if (manifestPath.Length == 0)
             {
-                // A build that ships no content at all (no bundle folder in either root) runs with an empty
-                // table, so the launch reports the missing scene; content without its manifest is broken set-up.
-                if (!Directory.Exists(Path.Combine(ResourceUtils.HotUpdatePath, ResourceUtils.AssetBundleFolder))
-                    && !Directory.Exists(Path.Combine(App.streamingAssetsPath, ResourceUtils.AssetBundleFolder)))
-                {
-                    EngineLog.Warning("No content: neither the patch folder nor the packaged folder has an 'assetbundles' folder; the asset list is empty");
-                    return;
-                }
                 throw new InvalidOperationException("AssetBundleManifest file CAN NOT be located");
             }
             try

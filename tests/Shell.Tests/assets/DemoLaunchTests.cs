@@ -11,7 +11,11 @@ public class DemoLaunchTests : IDisposable
 {
     readonly AssetFixture _f = new(build: false);
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        Engine.Crash.CrashReporter.Shutdown();
+        _f.Dispose();
+    }
 
     public static string RepoRoot()
     {
@@ -50,5 +54,23 @@ public class DemoLaunchTests : IDisposable
         Assert.StartsWith("This line is stored encrypted", ((TextAsset)m.LoadAsset("assets/text/secret.txt")!.RawAsset!).text);
         var gem = m.LoadAsset("assets/templates/gem.template.json")!.Instantiate()!;
         Assert.Equal("gem", gem.GetComponent<SpriteRenderer>()!.sprite!.Name);
+    }
+
+    [Fact]
+    public void The_launch_scene_component_brings_up_the_demo_game_scene()
+    {
+        new ContentBuilder().Build(Path.Combine(RepoRoot(), "content", "demo"), _f.Streaming);
+        var launch = Path.Combine(_f.Root, "Launch.scene.json");
+        File.WriteAllText(launch, """
+            { "name": "Launch", "objects": [ { "name": "Launch", "components": [
+              { "type": "LaunchScene", "fields": { "sceneName": "assets/scenes/game.scene.json" } } ] } ] }
+            """);
+        SceneManager.SetBuildList([launch]);
+        SceneManager.LoadScene(0);
+        FrameDriver.Run(3);
+        Assert.Equal("assets/scenes/game.scene.json", SceneManager.activeScene!.name);
+        Assert.NotNull(SceneObject.Find("Hero")!.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.True(((AssetBundleManager)BundleManager.Instance).Loaders.ContainsKey("images")); // the sprite's bundle came along
+        Assert.DoesNotContain(_f.Log, l => l.type is LogType.Error or LogType.Exception);
     }
 }

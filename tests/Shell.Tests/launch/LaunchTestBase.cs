@@ -21,6 +21,7 @@ public abstract class LaunchTestBase : IDisposable
     {
         CrashReporter.Shutdown();
         FrameDriver.Reset();
+        TestContent.UseEmptyContent();
         // Instances from earlier tests belong to a world that no longer exists.
         TestBundleManager.Forget();
         KorinManager.Forget();

@@ -11,6 +11,7 @@ public abstract class LuaTestBase : IDisposable
     protected LuaTestBase()
     {
         FrameDriver.Reset();
+        TestContent.UseEmptyContent();
         // Launch tests point new hosts at "Assets/Lua"; these tests start from the default single empty path.
         LuaManager.InitSearchPaths = new[] { "" };
         EngineLog.MessageReceived += (m, _, t) => Logged.Add((m, t));

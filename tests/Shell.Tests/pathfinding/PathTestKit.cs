@@ -36,6 +36,7 @@ internal static class PathTestKit
     {
         PathFindManager.DoDispose();
         FrameDriver.Reset();
+        TestContent.UseEmptyContent();
         return PathFindManager.Instance;
     }
 

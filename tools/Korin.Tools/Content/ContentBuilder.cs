@@ -120,7 +120,7 @@ public sealed class ContentBuilder
         {
             var rel = Path.GetRelativePath(srcDir, full);
             var key = ResourceUtils.ConvertToABName(rel);
-            if (key.EndsWith(SpriteSidecar, StringComparison.Ordinal) || key == ContentRules.FileName || Path.GetFileName(key).StartsWith('.')) return;
+            if (key.EndsWith(SpriteSidecar, StringComparison.Ordinal) || key == ContentRules.FileName || key == ResourceUtils.AssetVersionFile || Path.GetFileName(key).StartsWith('.')) return;
             if (owner.TryGetValue(key, out var other))
             {
                 if (other.Bundle == bundle) return;

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Content;
+using Korin;
+
+namespace Korin.Bench;
+
+/// <summary>
+/// 2,000 small text assets spread over 50 bundles, loaded through the bundle manager synchronously and
+/// asynchronously (each round: a fresh manager, every bundle opened, every asset taken out, everything
+/// unloaded), against reading the same bytes from 2,000 loose files with File.ReadAllBytes.
+/// </summary>
+public sealed class AssetBench : IBenchmark
+{
+    public string Name => "assets";
+
+    const int Bundles = 50;
+    const int PerBundle = 40;
+    const int Assets = Bundles * PerBundle;
+
+    public void Run(bool quick, TextWriter output)
+    {
+        var root = Directory.CreateTempSubdirectory("korin-assetbench").FullName;
+        try
+        {
+            var (keys, loose, payload) = Prepare(root);
+            int rounds = quick ? 2 : 7;
+            FrameDriver.Reset();
+            App.streamingAssetsPath = Path.Combine(root, "streaming");
+            App.persistentDataPath = Path.Combine(root, "persistent");
+
+            double files = Best(rounds, () =>
+            {
+                long sum = 0;
+                foreach (var f in loose) sum += File.ReadAllBytes(f).Length;
+                if (sum != payload) throw new InvalidOperationException("baseline read the wrong bytes");
+            });
+            long filesAlloc = Measure.Allocated(() => { foreach (var f in loose) File.ReadAllBytes(f); });
+
+            double sync = Best(rounds, () => SyncRound(keys, payload));
+            long syncAlloc = Measure.Allocated(() => SyncRound(keys, payload));
+            var paths = keys.Select(k => k.Split('/')[2]).Distinct().Select(n => Path.Combine(root, "streaming", "assetbundles", n)).ToArray();
+            double engine = Best(rounds, () => EngineRound(paths, keys, payload));
+            long engineAlloc = Measure.Allocated(() => EngineRound(paths, keys, payload));
+            double async = Best(rounds, () => AsyncRound(keys, payload));
+            long asyncAlloc = Measure.Allocated(() => AsyncRound(keys, payload));
+
+            output.WriteLine($"{Assets} text assets ({payload / Assets} bytes each) in {Bundles} bundles; best of {rounds} rounds");
+            Row(output, "File.ReadAllBytes, loose files", files, filesAlloc, files);
+            Row(output, "BundleArchive.LoadAsset (engine)", engine, engineAlloc, files);
+            Row(output, "BundleManager.LoadAsset (sync)", sync, syncAlloc, files);
+            Row(output, "BundleManager.LoadAssetAsync", async, asyncAlloc, files);
+            output.WriteLine("(allocation of the async form counts the main thread only; worker threads decode there too)");
+        }
+        finally
+        {
+            if (BundleManager.IsInst()) BundleManager.DoDispose();
+            FrameDriver.Reset();
+            Directory.Delete(root, true);
+        }
+    }
+
+    static void Row(TextWriter o, string what, double ms, long bytes, double baseline) =>
+        o.WriteLine($"  {what,-34} {ms,8:F2} ms  {ms * 1000 / Assets,8:F2} us/asset  x{ms / baseline,6:F2}  {bytes / (double)Assets,9:F0} B/asset");
+
+    static double Best(int rounds, Action body)
+    {
+        body();
+        double best = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            body();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+
+    static AssetBundleManager Fresh()
+    {
+        if (BundleManager.IsInst()) BundleManager.DoDispose();
+        FrameDriver.Reset();
+        return (AssetBundleManager)BundleManager.Instance;
+    }
+
+    static void SyncRound(string[] keys, long payload)
+    {
+        var m = Fresh();
+        long sum = 0;
+        foreach (var k in keys) sum += ((TextAsset)m.LoadAsset(k)!.RawAsset!).bytes.Length;
+        if (sum != payload) throw new InvalidOperationException("sync round read the wrong bytes");
+        m.Dispose();
+    }
+
+    /// <summary>The archives alone: open each, take every asset out, close with the objects.</summary>
+    static void EngineRound(string[] paths, string[] keys, long payload)
+    {
+        long sum = 0;
+        int i = 0;
+        foreach (var p in paths)
+        {
+            var a = BundleArchive.Open(p)!;
+            for (int k = 0; k < PerBundle; k++) sum += a.LoadAsset<TextAsset>(keys[i++])!.bytes.Length;
+            a.Unload(true);
+        }
+        if (sum != payload) throw new InvalidOperationException("engine round read the wrong bytes");
+    }
+
+    static void AsyncRound(string[] keys, long payload)
+    {
+        var m = Fresh();
+        var reqs = keys.Select(k => m.LoadAssetAsync(k)).ToArray();
+        var pending = new List<AssetLoadRequest>(reqs);
+        while (pending.Count > 0)
+        {
+            FrameDriver.Step(1f / 60f);
+            pending.RemoveAll(r => !r.keepWaiting);
+            if (pending.Count > 0) Thread.Yield();
+        }
+        long sum = reqs.Sum(r => (long)((TextAsset)r.Asset!.RawAsset!).bytes.Length);
+        if (sum != payload) throw new InvalidOperationException("async round read the wrong bytes");
+        m.Dispose();
+    }
+
+    /// <summary>Writes the archives, manifest and asset list, and the same texts as loose files.</summary>
+    static (string[] keys, string[] loose, long payload) Prepare(string root)
+    {
+        var outDir = Path.Combine(root, "streaming", "assetbundles");
+        var looseDir = Path.Combine(root, "loose");
+        Directory.CreateDirectory(outDir);
+        Directory.CreateDirectory(looseDir);
+        var keys = new List<string>();
+        var loose = new List<string>();
+        var deps = new Dictionary<string, string[]>();
+        long payload = 0;
+        var rnd = new Random(7);
+        for (int b = 0; b < Bundles; b++)
+        {
+            var name = $"bundle{b:D2}";
+            var w = new BundleArchiveWriter(name);
+            for (int i = 0; i < PerBundle; i++)
+            {
+                var key = $"assets/bench/{name}/text{i:D2}.txt";
+                var text = new StringBuilder();
+                while (text.Length < 200) text.Append((char)('a' + rnd.Next(26)));
+                var bytes = Encoding.UTF8.GetBytes(text.ToString());
+                w.Add(key, AssetKind.Text, bytes); // compressed where smaller, as the content builder does
+                var file = Path.Combine(looseDir, $"{name}-{i:D2}.txt");
+                File.WriteAllBytes(file, bytes);
+                keys.Add(key);
+                loose.Add(file);
+                payload += bytes.Length;
+            }
+            File.WriteAllBytes(Path.Combine(outDir, name), w.ToBytes());
+            deps[name] = [];
+        }
+        var manifest = new BundleArchiveWriter("assetbundles");
+        manifest.Add(BundleManifest.ObjectName, AssetKind.Manifest, Encoding.UTF8.GetBytes(new BundleManifest(deps).ToJson()));
+        File.WriteAllBytes(Path.Combine(outDir, "assetbundles"), manifest.ToBytes());
+        var list = new JsonObject { ["list"] = new JsonArray(keys.Select(k => (JsonNode?)JsonValue.Create($"{k}|{k.Split('/')[2]}")).ToArray()) };
+        File.WriteAllText(Path.Combine(outDir, "assetlist.txt"), list.ToJsonString());
+        return (keys.ToArray(), loose.ToArray(), payload);
+    }
+}

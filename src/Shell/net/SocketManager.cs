@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Engine;
+using Engine.Net;
+using WebSocketWrapper;
+
+/// <summary>
+/// The scripts' entry to the network: a registry of sockets (one per address), pumped once a frame so network
+/// events reach the scripts on the main thread; bug reports from the log worker sent over the first socket;
+/// a JSON POST with a callback and a blocking GET.
+/// </summary>
+public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDisposable
+{
+    public enum WrapperType
+    {
+        Sharp = 1,
+        Native = 2,
+    }
+
+    const int HttpTimeoutMs = 5000;
+
+    readonly List<Socket> sockets = new();
+    readonly object reporterLock = new();
+    readonly Queue<string> bugQueue = new();
+    int _readWriteTimeoout = 5000;
+    int _connectTimeout = 5000;
+    string last_send_bug = "";
+    // The log worker asks whether any socket exists; it reads this count, never the list.
+    volatile int _socketCount;
+    CancellationTokenSource _life = new();
+
+    static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        SslOptions = { RemoteCertificateValidationCallback = (_, cert, chain, errors) => CertificateTrust.Validate(cert, chain, errors) },
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    public int ConnectTimeout { get => _connectTimeout; set => _connectTimeout = value; }
+    public int ReadWriteTimeout { get => _readWriteTimeoout; set => _readWriteTimeoout = value; }
+
+    /// <summary>Development: a certificate file (PEM or DER) trusted besides the system roots for wss and https;
+    /// empty trusts only the system roots.</summary>
+    public string TrustedCertificatePath
+    {
+        get => _trustedPath;
+        set
+        {
+            CertificateTrust.TrustCertificateFile(value);
+            _trustedPath = value ?? "";
+        }
+    }
+    string _trustedPath = "";
+
+    /// <summary>The registered sockets, in creation order.</summary>
+    public IReadOnlyList<Socket> Sockets => sockets;
+
+    public Socket? CreateSocket(WrapperType type, string uri, Action<string>? _onOpen, Action<int, string>? _onClose, Action<string>? _onMsg, Action<string>? _onErr)
+    {
+        var existing = Get(uri);
+        if (existing != null) return existing;
+        var cb = new CALLBACK(_onOpen, _onClose, _onMsg, _onErr);
+        IWrapper ws;
+        switch (type)
+        {
+            case WrapperType.Native: ws = new WebSocketNativeImp(uri, cb); break;
+            case WrapperType.Sharp: ws = new WebSocketSharpImp(uri, cb); break;
+            default: return null;
+        }
+        var s = new Socket(ws);
+        sockets.Add(s);
+        _socketCount = sockets.Count;
+        return s;
+    }
+
+    public Socket? Create(string uri, Action<string>? _onOpen, Action<int, string>? _onClose, Action<string>? _onMsg, Action<string>? _onErr) =>
+        CreateSocket(WrapperType.Sharp, uri, _onOpen, _onClose, _onMsg, _onErr);
+
+    public Socket? Get(string uri)
+    {
+        foreach (var s in sockets)
+            if (string.Equals(s.Uri(), uri, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    public void Remove(Socket socket)
+    {
+        if (socket == null) return;
+        try { socket.Clear(); }
+        finally
+        {
+            sockets.Remove(socket);
+            _socketCount = sockets.Count;
+        }
+    }
+
+    /// <summary>Clears every socket; a client that fails to close is logged and the rest still cleared.</summary>
+    public void Clear()
+    {
+        foreach (var s in sockets.ToArray())
+        {
+            try { s.Clear(); }
+            catch (Exception e) { EngineLog.Warning("socket clear failed: " + e.Message); }
+        }
+        sockets.Clear();
+        _socketCount = 0;
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        _life.Cancel();
+        _life = new CancellationTokenSource();
+    }
+
+    protected override void OnUpdate()
+    {
+        for (int i = sockets.Count - 1; i >= 0; i--)
+        {
+            if (sockets.Count == 0) break;
+            if (i >= sockets.Count) i = sockets.Count - 1;
+            sockets[i].Update();
+        }
+        SendQueuedBugs();
+    }
+
+    void SendQueuedBugs()
+    {
+        lock (reporterLock)
+        {
+            while (bugQueue.Count > 0)
+            {
+                string one = bugQueue.Dequeue();
+                if (sockets.Count == 0 || one == last_send_bug) continue;
+                EngineLog.Info("bug report:" + one);
+                sockets[0].Send(one);
+                last_send_bug = one;
+            }
+        }
+    }
+
+    /// <summary>Any thread: queues a report for the first socket. False (nothing queued) when no socket exists.</summary>
+    public bool BugReport(string one)
+    {
+        if (_socketCount == 0) return false;
+        lock (reporterLock) bugQueue.Enqueue(one);
+        return true;
+    }
+
+    /// <summary>Reports waiting for the next frame.</summary>
+    public int PendingBugReports { get { lock (reporterLock) return bugQueue.Count; } }
+
+    /// <summary>POSTs <paramref name="data"/> as JSON; <paramref name="cb"/> gets (0, body) on success, else
+    /// (HTTP status or -1, error text), on the main thread. Never called if the manager is disposed first.</summary>
+    public void SendHttpRequest(string uri, string data, Action<long, string> cb)
+    {
+        ArgumentNullException.ThrowIfNull(cb);
+        StartRoutine(PostRoutine(uri, data ?? "", cb));
+    }
+
+    IEnumerator PostRoutine(string uri, string data, Action<long, string> cb)
+    {
+        var task = PostAsync(uri, data, _life.Token);
+        while (!task.IsCompleted) yield return null;
+        if (task.IsCanceled) yield break;
+        var (code, body, error) = task.Result;
+        if (error != null)
+        {
+            EngineLog.Error("PostHttpQuery failed! uri:" + uri + " error:" + error + " retCode:" + code);
+            cb(code == 0 ? -1 : code, error);
+        }
+        else cb(0, body);
+    }
+
+    static async Task<(long code, string body, string? error)> PostAsync(string uri, string data, CancellationToken life)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(life);
+        cts.CancelAfter(HttpTimeoutMs);
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, uri)
+            {
+                Content = new ByteArrayContent(Encoding.UTF8.GetBytes(data)),
+            };
+            req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using var resp = await Http.SendAsync(req, cts.Token).ConfigureAwait(false);
+            string body = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) return ((long)resp.StatusCode, body, StatusError(resp));
+            return ((long)resp.StatusCode, body, null);
+        }
+        catch (OperationCanceledException) when (life.IsCancellationRequested) { throw; }
+        catch (OperationCanceledException) { return (0, "", "Request timeout"); }
+        catch (Exception e) { return (0, "", TransportError(e)); }
+    }
+
+    /// <summary>GETs <paramref name="uri"/> and waits on the calling thread (at most about 5 seconds). Needs no frame
+    /// to pass, so it can be called from the main thread.</summary>
+    public SyncWebRequest SyncWebGet(string uri)
+    {
+        var r = new SyncWebRequest(uri);
+        using var cts = new CancellationTokenSource(HttpTimeoutMs);
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var resp = Http.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
+            r.responseCode = (long)resp.StatusCode;
+            using var ms = new MemoryStream();
+            resp.Content.ReadAsStream(cts.Token).CopyTo(ms);
+            r.data = ms.ToArray();
+            if (!resp.IsSuccessStatusCode) r.error = StatusError(resp);
+        }
+        catch (OperationCanceledException) { r.error = "Request timeout"; }
+        catch (Exception e) { r.error = TransportError(e); }
+        r.isDone = true;
+        return r;
+    }
+
+    static string StatusError(HttpResponseMessage resp) =>
+        $"HTTP/{resp.Version.Major}.{resp.Version.Minor} {(int)resp.StatusCode} {resp.ReasonPhrase}";
+
+    static string TransportError(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        return inner == e ? e.Message : e.Message + " (" + inner.Message + ")";
+    }
+}
+
+/// <summary>The finished blocking GET of <see cref="SocketManager.SyncWebGet"/>.</summary>
+public class SyncWebRequest
+{
+    public SyncWebRequest(string url) { this.url = url; }
+
+    public string url { get; }
+    public bool isDone { get; internal set; }
+    /// <summary>Transport failure, time-out or HTTP error status as text; null when it succeeded.</summary>
+    public string? error { get; internal set; }
+    /// <summary>HTTP status; 0 when no response came.</summary>
+    public long responseCode { get; internal set; }
+    public byte[] data { get; internal set; } = [];
+    public string text => Encoding.UTF8.GetString(data);
+}

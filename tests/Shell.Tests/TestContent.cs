@@ -1,0 +1,33 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Shell.Tests;
+
+/// <summary>
+/// Every test starts with its own writable data folder and a packaged folder holding a valid but empty content
+/// build, so nothing touches the user's folders and a bundle manager can always be created. Tests that need
+/// content of their own point the folders elsewhere.
+/// </summary>
+internal static class TestContent
+{
+    public static string Root { get; private set; } = "";
+    public static string EmptyStreaming { get; private set; } = "";
+
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        Root = Directory.CreateTempSubdirectory("korin-shell-tests").FullName;
+        var src = Directory.CreateDirectory(Path.Combine(Root, "empty-src")).FullName;
+        File.WriteAllText(Path.Combine(src, "content.rules.json"), """{ "bundles": [] }""");
+        EmptyStreaming = Path.Combine(Root, "streaming");
+        new Korin.Tools.Content.ContentBuilder().Build(src, EmptyStreaming);
+        UseEmptyContent();
+    }
+
+    /// <summary>Back to the empty packaged content and a fresh data folder.</summary>
+    public static void UseEmptyContent()
+    {
+        App.streamingAssetsPath = EmptyStreaming;
+        App.persistentDataPath = Directory.CreateTempSubdirectory("korin-data").FullName;
+    }
+}

@@ -1,0 +1,99 @@
+using Engine;
+
+namespace Shell.Tests.Net;
+
+[Collection("net")]
+public sealed class HttpTests : NetTestBase
+{
+    public HttpTests(GameServerFixture f) : base(f) { }
+
+    static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    (long code, string text)? Post(string uri, string data)
+    {
+        (long, string)? got = null;
+        int calls = 0;
+        SocketManager.Instance.SendHttpRequest(uri, data, (c, t) => { Assert.True(MainThread.IsCurrent); calls++; got = (c, t); });
+        Assert.True(Pump(() => got != null, 8000));
+        PumpFor(20);
+        Assert.Equal(1, calls);
+        return got;
+    }
+
+    [Fact]
+    public void A_post_answered_with_200_reports_0_and_the_body()
+    {
+        var got = Post(Server.HttpUrl("/api/echo"), "{\"hello\":\"wörld\"}")!.Value;
+        Assert.Equal(0, got.code);
+        Assert.Equal("{\"echo\":{\"hello\":\"wörld\"}}", got.text);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void A_post_answered_with_an_error_status_reports_that_status(int status)
+    {
+        string uri = Server.HttpUrl("/api/status/" + status);
+        var got = Post(uri, "{}")!.Value;
+        Assert.Equal(status, got.code);
+        Assert.StartsWith("HTTP/1.1 " + status, got.text);
+        Assert.Contains(LogLines, l => l == "PostHttpQuery failed! uri:" + uri + " error:" + got.text + " retCode:" + status);
+    }
+
+    [Fact]
+    public void A_post_to_an_unreachable_host_reports_minus_one()
+    {
+        var got = Post($"http://127.0.0.1:{FreePort()}/api/echo", "{}")!.Value;
+        Assert.Equal(-1, got.code);
+        Assert.False(string.IsNullOrEmpty(got.text));
+        Assert.Contains(LogLines, l => l.StartsWith("PostHttpQuery failed!") && l.EndsWith(" retCode:0"));
+    }
+
+    [Fact]
+    public void A_post_still_running_when_the_manager_is_disposed_never_calls_back()
+    {
+        bool called = false;
+        SocketManager.Instance.SendHttpRequest(Server.HttpUrl("/stall"), "{}", (_, _) => called = true);
+        FrameDriver.Step(1f / 60f);
+        SocketManager.DoDispose();
+        PumpFor(100);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void SyncWebGet_finishes_without_any_frame_passing()
+    {
+        int frame = EngineTime.frameCount;
+        var ok = SocketManager.Instance.SyncWebGet(Server.HttpUrl("/api/status/200"));
+        Assert.True(ok.isDone);
+        Assert.Null(ok.error);
+        Assert.Equal(200, ok.responseCode);
+        Assert.Equal("status 200", ok.text);
+
+        var missing = SocketManager.Instance.SyncWebGet(Server.HttpUrl("/api/status/404"));
+        Assert.Equal(404, missing.responseCode);
+        Assert.StartsWith("HTTP/1.1 404", missing.error);
+
+        var refused = SocketManager.Instance.SyncWebGet($"http://127.0.0.1:{FreePort()}/");
+        Assert.True(refused.isDone);
+        Assert.Equal(0, refused.responseCode);
+        Assert.NotNull(refused.error);
+        Assert.Equal(frame, EngineTime.frameCount);
+    }
+
+    [Fact]
+    public void Https_post_needs_the_trusted_certificate()
+    {
+        string uri = $"https://localhost:{Server.WssPort}/api/echo";
+        var refused = Post(uri, "1")!.Value;
+        Assert.Equal(-1, refused.code);
+        SocketManager.Instance.TrustedCertificatePath = Fixture.CertPath;
+        var ok = Post(uri, "1")!.Value;
+        Assert.Equal((0L, "{\"echo\":1}"), ok);
+    }
+}

@@ -1,0 +1,197 @@
+using Engine;
+using WebSocketWrapper;
+using static SocketManager;
+
+namespace Shell.Tests.Net;
+
+[Collection("net")]
+public sealed class SocketManagerTests : NetTestBase
+{
+    public SocketManagerTests(GameServerFixture f) : base(f) { }
+
+    static SocketManager M => SocketManager.Instance;
+
+    [Fact]
+    public void Same_canonical_address_gives_the_same_socket_and_keeps_the_first_callbacks()
+    {
+        var first = new Recorder();
+        var second = new Recorder();
+        string uri = Server.WsUrl("/echo");
+        var a = first.Create(WrapperType.Native, uri);
+        var b = second.Create(WrapperType.Sharp, uri);
+        Assert.Same(a, b);
+        Assert.Single(M.Sockets);
+        Assert.IsType<WebSocketNativeImp>(a.Wrapper);
+        a.Connect();
+        Assert.True(Pump(() => first.Opens.Count > 0));
+        Assert.Empty(second.Events);
+    }
+
+    [Fact]
+    public void An_address_without_a_path_is_keyed_with_a_trailing_slash()
+    {
+        string bare = $"ws://127.0.0.1:{Server.Port}";
+        var a = M.Create(bare, null, null, null, null)!;
+        Assert.Equal(bare + "/", a.Uri());
+        Assert.Null(M.Get(bare));
+        Assert.Same(a, M.Get(bare + "/"));
+        Assert.NotSame(a, M.Create(bare, null, null, null, null));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void Unknown_wrapper_type_gives_none_and_registers_nothing(int type)
+    {
+        Assert.Null(M.CreateSocket((WrapperType)type, Server.WsUrl("/echo"), null, null, null, null));
+        Assert.Empty(M.Sockets);
+    }
+
+    [Fact]
+    public void Create_makes_an_event_based_socket()
+    {
+        var s = M.Create(Server.WsUrl("/echo"), null, null, null, null)!;
+        Assert.IsType<WebSocketSharpImp>(s.Wrapper);
+    }
+
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("relative/path")]
+    [InlineData("")]
+    public void A_text_that_is_not_an_absolute_address_throws_and_registers_nothing(string uri)
+    {
+        Assert.Throws<UriFormatException>(() => M.Create(uri, null, null, null, null));
+        Assert.Empty(M.Sockets);
+    }
+
+    [Fact]
+    public void An_http_scheme_is_logged_and_the_connect_then_fails_through_the_callbacks()
+    {
+        var r = new Recorder();
+        string uri = Server.HttpUrl("/echo");
+        var s = r.Create(WrapperType.Native, uri);
+        Assert.Contains("websocket invalid uri scheme! uri:" + uri + " scheme:http", LogLines);
+        s.Connect();
+        Assert.True(Pump(() => r.Errors.Count > 0));
+        Assert.Empty(r.Opens);
+        Assert.Contains(LogLines, l => l.StartsWith("websocket error:"));
+    }
+
+    [Theory]
+    [InlineData("ws://host:1/", "ws://host:1")]
+    [InlineData("ws://host:1/dir/", "ws://host:1/dir")]
+    [InlineData("ws://host:1/a/b", "ws://host:1/a")]
+    [InlineData("wss://host", "wss://host")]
+    public void Origin_is_the_address_text_cut_before_its_last_slash(string uri, string origin)
+    {
+        Assert.Equal(origin, new WebSocketSharpImp(uri, default).Origin);
+    }
+
+    [Fact]
+    public void Bug_reports_go_over_the_first_socket_without_immediate_repeats()
+    {
+        var a = new Recorder();
+        var b = new Recorder();
+        var sa = a.Create(WrapperType.Sharp, Server.WsUrl("/chat"));
+        var sb = b.Create(WrapperType.Native, Server.WsUrl("/echo"));
+        sa.Connect();
+        sb.Connect();
+        Assert.True(Pump(() => a.Opens.Count > 0 && b.Opens.Count > 0));
+        foreach (var x in new[] { "X", "X", "Y", "X" }) Assert.True(M.BugReport(x));
+        Assert.True(Pump(() => a.Messages.Count >= 3));
+        PumpFor(50);
+        Assert.Equal(new[] { "X", "Y", "X" }, a.Messages);
+        Assert.Empty(b.Messages);
+        Assert.Equal(3, LogLines.Count(l => l.StartsWith("bug report:")));
+    }
+
+    [Fact]
+    public void Bug_reports_over_an_unconnected_first_socket_are_dropped_by_its_wrapper()
+    {
+        var a = new Recorder();
+        var b = new Recorder();
+        a.Create(WrapperType.Sharp, Server.WsUrl("/chat"));  // never connected
+        var sb = b.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
+        sb.Connect();
+        Assert.True(Pump(() => b.Opens.Count > 0));
+        Assert.True(M.BugReport("lost"));
+        PumpFor(50);
+        Assert.Equal(0, M.PendingBugReports);
+        Assert.Empty(b.Messages);
+    }
+
+    [Fact]
+    public void BugReport_without_sockets_is_refused_and_works_from_another_thread()
+    {
+        Assert.False(M.BugReport("nobody"));
+        Assert.Equal(0, M.PendingBugReports);
+        M.Create(Server.WsUrl("/echo"), null, null, null, null);
+        int refused = 0;
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 1000; i++) if (!M.BugReport("r" + i)) Interlocked.Increment(ref refused);
+        });
+        worker.Start();
+        while (worker.IsAlive) FrameDriver.Step(1f / 60f); // the main thread drains while the worker writes
+        worker.Join();
+        FrameDriver.Step(1f / 60f);
+        Assert.Equal(0, refused);
+        Assert.Equal(0, M.PendingBugReports);
+    }
+
+    [Fact]
+    public void A_callback_that_removes_its_own_socket_does_not_disturb_the_others()
+    {
+        var first = new Recorder();
+        var last = new Recorder();
+        var s0 = first.Create(WrapperType.Sharp, Server.WsUrl("/echo?n=0"));
+        Socket? s1 = null;
+        int removerCalls = 0;
+        bool s1Open = false;
+        s1 = M.CreateSocket(WrapperType.Sharp, Server.WsUrl("/echo?n=1"), _ => s1Open = true, null, _ => { removerCalls++; M.Remove(s1!); M.Remove(s0); }, null)!;
+        var s2 = last.Create(WrapperType.Sharp, Server.WsUrl("/echo?n=2"));
+        foreach (var s in M.Sockets) s.Connect();
+        Assert.True(Pump(() => first.Opens.Count == 1 && s1Open && last.Opens.Count == 1));
+        s2.Send("two");
+        s1.Send("one");
+        // Both echoes must be waiting before one frame pumps the sockets, last created first.
+        Assert.True(SpinWait.SpinUntil(() => Pending(s1) == 1 && Pending(s2) == 1, 3000));
+        FrameDriver.Step(1f / 60f);
+        Assert.Equal(1, removerCalls);
+        Assert.Equal("two", last.Messages.Single());
+        Assert.Same(s2, M.Sockets.Single());
+        Assert.Null(s0.Wrapper);
+        s2.Send("again");
+        Assert.True(Pump(() => last.Messages.Count == 2));
+    }
+
+    static int Pending(Socket s) => ((WrapperBase)s.Wrapper!).PendingCount;
+
+    [Fact]
+    public void Clear_and_dispose_close_every_socket_and_empty_the_registry()
+    {
+        var r = new Recorder();
+        var s = r.Create(WrapperType.Native, Server.WsUrl("/echo"));
+        s.Connect();
+        Assert.True(Pump(() => Server.ConnectionCount == 1 && r.Opens.Count == 1));
+        M.Create(Server.WsUrl("/chat"), null, null, null, null); // never connected
+        SocketManager.DoDispose();
+        Assert.False(SocketManager.IsInst());
+        Assert.True(Pump(() => Server.ConnectionCount == 0));
+        Assert.Equal(new[] { "open" }, r.Events);
+        Assert.Empty(SocketManager.Instance.Sockets);
+        Assert.Contains("'SocketManager (Singleton) Dispose!", LogLines);
+    }
+
+    [Fact]
+    public void Connect_reads_the_time_outs_at_each_call()
+    {
+        var r = new Recorder();
+        var s = r.Create(WrapperType.Native, Server.WsUrl("/silent"));
+        M.ReadWriteTimeout = 1234;
+        s.Connect();
+        Assert.True(Pump(() => r.Opens.Count > 0));
+        Assert.Equal(1234, ((WebSocketNativeImp)s.Wrapper!).SendTimeout);
+    }
+}

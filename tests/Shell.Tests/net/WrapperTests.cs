@@ -1,0 +1,234 @@
+using Engine;
+using Engine.Net;
+using Korin.Tools.Serve;
+using static SocketManager;
+
+namespace Shell.Tests.Net;
+
+[Collection("net")]
+public sealed class WrapperTests : NetTestBase
+{
+    public WrapperTests(GameServerFixture f) : base(f) { }
+
+    public static TheoryData<WrapperType> Both => new() { WrapperType.Sharp, WrapperType.Native };
+
+    Socket Open(Recorder r, WrapperType type, string path)
+    {
+        var s = r.Create(type, Server.WsUrl(path));
+        s.Connect();
+        Assert.True(Pump(() => r.Opens.Count > 0 || r.Errors.Count > 0), "no open within the deadline");
+        Assert.Empty(r.Errors);
+        return s;
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Events_reach_callbacks_on_the_main_thread_in_arrival_order(WrapperType type)
+    {
+        var r = new Recorder();
+        var s = Open(r, type, "/echo");
+        Assert.Equal("websocket connected! uri:" + s.Uri(), r.Opens.Single());
+        Assert.True(s.isConnected());
+        foreach (var m in new[] { "a", "b", "ü ☃" }) s.Send(m);
+        Assert.True(Pump(() => r.Messages.Count == 3));
+        s.Close();
+        Assert.True(Pump(() => r.Closes.Count == 1));
+        Assert.Equal(new[] { "open", "msg a", "msg b", "msg ü ☃", "close 1000" }, r.Events);
+        Assert.False(r.OffMainThread);
+        // the event-based client passes on the reason the server echoed; the task-based one has none
+        Assert.Equal(type == WrapperType.Sharp ? "user close" : "", r.Closes[0].reason);
+        Assert.Contains("websocket closed code:1000 reason:" + r.Closes[0].reason, LogLines);
+        Assert.False(s.isConnected());
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Ten_thousand_messages_each_way_arrive_complete_and_in_order(WrapperType type)
+    {
+        const int N = 10_000;
+        var up = new Recorder();
+        var s = Open(up, type, "/echo");
+        for (int i = 0; i < N; i++) s.Send("m" + i);
+        Assert.True(Pump(() => up.Messages.Count >= N, 20000), $"only {up.Messages.Count} echoes");
+        Assert.Equal(Enumerable.Range(0, N).Select(i => "m" + i), up.Messages);
+
+        var down = new Recorder();
+        Open(down, type, $"/push?n={N}");
+        Assert.True(Pump(() => down.Messages.Count >= N, 20000), $"only {down.Messages.Count} pushed");
+        Assert.Equal(Enumerable.Range(0, N).Select(i => "push " + i), down.Messages);
+        Assert.False(up.OffMainThread || down.OffMainThread);
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Large_messages_survive_fragmentation_and_compression(WrapperType type)
+    {
+        var r = new Recorder();
+        var s = Open(r, type, "/echo");
+        var big = string.Concat(Enumerable.Range(0, 40_000).Select(i => (char)('a' + i * 7 % 26)));
+        s.Send(big);
+        s.Send(big + "!");
+        Assert.True(Pump(() => r.Messages.Count == 2));
+        Assert.Equal(big, r.Messages[0]);
+        Assert.Equal(big + "!", r.Messages[1]);
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Server_dropping_the_connection_gives_error_then_close(WrapperType type)
+    {
+        var r = new Recorder();
+        var s = Open(r, type, "/echo");
+        // The server registers a connection just after the client sees it open, so drop until it is gone.
+        Assert.True(Pump(() => { Server.DropAll(); return r.Closes.Count > 0; }));
+        Assert.Single(r.Errors);
+        Assert.Equal(new[] { "open", "err", "close 1006" }, r.Events);
+        Assert.False(s.isConnected());
+        Assert.False(s.isAlive());
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Server_close_reaches_onClose_with_its_code(WrapperType type)
+    {
+        var r = new Recorder();
+        Open(r, type, "/close?code=4001&reason=bye");
+        Assert.True(Pump(() => r.Closes.Count > 0));
+        Assert.Equal(4001, r.Closes[0].code);
+        Assert.Equal(type == WrapperType.Sharp ? "bye" : "", r.Closes[0].reason);
+        Assert.Empty(r.Errors);
+    }
+
+    // A failed connect reaches onErr; the event-based client also reports the abnormal close (1006),
+    // the task-based one has no close for a connection that never opened.
+    static bool Failed(Recorder r, WrapperType type) =>
+        r.Errors.Count > 0 && (type == WrapperType.Native || r.Closes.Count > 0);
+
+    static void AssertFailedConnect(Recorder r, WrapperType type)
+    {
+        PumpFor(30);
+        Assert.Empty(r.Opens);
+        Assert.Single(r.Errors);
+        if (type == WrapperType.Sharp) Assert.Equal(new[] { "err", "close 1006" }, r.Events);
+        else Assert.Empty(r.Closes);
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Connect_time_out_against_a_stalled_handshake(WrapperType type)
+    {
+        SocketManager.Instance.ConnectTimeout = 300;
+        var r = new Recorder();
+        var s = r.Create(type, Server.WsUrl("/stall"));
+        s.Connect();
+        Assert.True(Pump(() => Failed(r, type), 4000), "the connect did not time out");
+        Assert.Contains("timed out", r.Errors.Single());
+        AssertFailedConnect(r, type);
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Refused_connection_gives_an_error(WrapperType type)
+    {
+        int port;
+        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
+        var r = new Recorder();
+        var s = r.Create(type, $"ws://127.0.0.1:{port}/echo");
+        s.Connect();
+        Assert.True(Pump(() => Failed(r, type)));
+        AssertFailedConnect(r, type);
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Wss_with_the_trusted_certificate_works_and_without_it_is_refused(WrapperType type)
+    {
+        var refused = new Recorder();
+        var s1 = refused.Create(type, Server.WssUrl("/echo"));
+        s1.Connect();
+        Assert.True(Pump(() => Failed(refused, type)));
+        AssertFailedConnect(refused, type);
+        SocketManager.Instance.Remove(s1);
+
+        // Trusting some other certificate does not help.
+        using (var other = DevCertificate.Create(TimeSpan.FromDays(1)))
+        {
+            CertificateTrust.TrustedCertificate = other;
+            var wrong = new Recorder();
+            var s2 = wrong.Create(type, Server.WssUrl("/echo"));
+            s2.Connect();
+            Assert.True(Pump(() => Failed(wrong, type)));
+            AssertFailedConnect(wrong, type);
+            SocketManager.Instance.Remove(s2);
+        }
+
+        SocketManager.Instance.TrustedCertificatePath = Fixture.CertPath;
+        var ok = new Recorder();
+        var s = ok.Create(type, Server.WssUrl("/echo"));
+        s.Connect();
+        Assert.True(Pump(() => ok.Opens.Count > 0 || ok.Errors.Count > 0));
+        Assert.Empty(ok.Errors);
+        s.Send("secure");
+        Assert.True(Pump(() => ok.Messages.Count > 0));
+        Assert.Equal("secure", ok.Messages[0]);
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Clearing_a_socket_while_it_connects_closes_that_connection(WrapperType type)
+    {
+        SocketManager.Instance.ConnectTimeout = 20000;
+        var r = new Recorder();
+        var s = r.Create(type, Server.WsUrl("/stall"));
+        s.Connect();
+        Assert.True(Pump(() => Server.StalledCount == 1), "the handshake did not reach the server");
+        SocketManager.Instance.Remove(s);
+        Assert.True(Pump(() => Server.StalledCount == 0, 3000), "the half-made connection was left open");
+        Assert.Empty(r.Events);
+    }
+
+    [Theory, MemberData(nameof(Both))]
+    public void Quitting_closes_and_forgets_callbacks(WrapperType type)
+    {
+        var r = new Recorder();
+        var s = Open(r, type, "/echo");
+        Assert.True(Pump(() => Server.ConnectionCount == 1));
+        App.NotifyQuit();
+        Assert.True(Pump(() => Server.ConnectionCount == 0));
+        PumpFor(50);
+        Assert.Equal(new[] { "open" }, r.Events);
+        Assert.False(s.isConnected());
+    }
+
+    [Fact]
+    public void Server_pings_refresh_activity_but_never_reach_onMsg()
+    {
+        int tick = 1000;
+        EngineTime.TickSource = () => Volatile.Read(ref tick);
+        var r = new Recorder();
+        var s = Open(r, WrapperType.Sharp, "/echo?ping=30");
+        Interlocked.Exchange(ref tick, 9000);
+        Assert.True(Pump(() => s.GetLastActiveTimeInterval() == 0, 3000), "no server ping seen");
+        PumpFor(30);
+        Assert.Empty(r.Messages);
+    }
+
+    [Fact]
+    public void Blocking_mode_connects_sends_pings_and_closes_on_the_calling_thread()
+    {
+        var r = new Recorder();
+        var s = r.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
+        s.Wrapper!.Connect(false, 2000, 2000);
+        Assert.True(s.isConnected()); // open before the call returned
+        Assert.True(s.isAlive());     // a blocking ping answered by the server
+        s.Send("sync");
+        Assert.True(Pump(() => r.Messages.Count == 1));
+        s.Close();                    // waits for the server's close
+        Assert.False(s.isConnected());
+        FrameDriver.Step(1f / 60f);
+        Assert.Equal(new[] { "open", "msg sync", "close 1000" }, r.Events);
+    }
+
+    [Fact]
+    public void Close_on_a_wrapper_that_is_not_connected_does_nothing()
+    {
+        var r = new Recorder();
+        var s = r.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
+        s.Close();
+        s.Send("dropped");
+        PumpFor(30);
+        Assert.Empty(r.Events);
+        Assert.False(s.isAlive());
+    }
+}
