@@ -45,6 +45,9 @@ namespace MyAstar
             // Every cell of a grid has z = 0 (depth 1), so the distance's x/z diagonal term is 14 * min(dx, |tz|).
             int tx = target.x, ty = target.y, tz = Math.Abs(target.z);
             int seq = 0;
+            // Division by the width by multiplication: exact for every 32-bit index (floor(2^64 / w) + 1);
+            // a width of 1 wraps the factor to 0 and divides by nothing.
+            ulong divX = ulong.MaxValue / (uint)Math.Max(1, maxX) + 1;
 
             // Costs count from 0 at the start. Carrying the start's cost over from an earlier search (a uniform
             // shift) grows without bound over many searches until float sums lose whole numbers and choices
@@ -70,7 +73,7 @@ namespace MyAstar
                 int cur = open.Pop();
                 if (marks[cur] == closedMark) continue; // stale entry of an improved cell
                 marks[cur] = closedMark;
-                int ny = cur / maxX, nx = cur - ny * maxX;
+                int ny = divX == 0 ? cur : (int)Math.BigMul(divX, (ulong)(uint)cur, out _), nx = cur - ny * maxX;
 
                 float d = Euclid(tx - nx, ty - ny, tz);
                 if (d < best) { nearestCell = cur; best = d; }
