@@ -11,12 +11,11 @@ namespace MyAstar
     {
         public const int PathLengthLimit = 300;
 
+        /// <summary>What the search reads back per cell; hCost and parents sit in tables it only writes.</summary>
         internal struct CellState
         {
             public float g;
-            public float h;
             public int seq;       // order of first entry into the open list: the list scan's tie-break
-            public int parent;    // 1 + flat index of the cell it was reached from; 0 none (see Node.parentNode)
         }
 
         /// <summary>
@@ -36,9 +35,11 @@ namespace MyAstar
                 target = t2;
             }
             uint search = NextSearch(g);
-            uint openMark = search * 2, closedMark = search * 2 + 1;
+            byte openMark = (byte)(search * 2), closedMark = (byte)(search * 2 + 1);
             var st = g.state;
             var marks = g.marks; // 2 * search = in the open list, 2 * search + 1 = closed, other = not reached
+            var hs = g.hScore;
+            var parents = g.parentOf;
             var pass = g.passable;
             var cells = g.cells;
             int maxX = g.maxX, maxY = g.maxY;
@@ -93,7 +94,7 @@ namespace MyAstar
                         int cy = ny + dy;
                         if ((uint)cy >= (uint)maxY) continue;
                         int ci = cx + cy * maxX;
-                        uint mark = marks[ci];
+                        byte mark = marks[ci];
                         if (mark == closedMark) continue;
                         if (pass[ci] != GridBase.Open)
                         {
@@ -106,16 +107,18 @@ namespace MyAstar
                         {
                             if (!(cost < cs.g)) continue;
                             cs.g = cost;
-                            cs.parent = cur + 1;
-                            open.PushImproved(cost + cs.h, cs.h, cs.seq, ci);
+                            parents[ci] = cur + 1;
+                            float hi = hs[ci];
+                            open.PushImproved(cost + hi, hi, cs.seq, ci);
                             continue;
                         }
                         marks[ci] = openMark;
                         cs.seq = seq++;
-                        cs.h = hxz + 10 * Math.Abs(cy - ty);
+                        float h = hxz + 10 * Math.Abs(cy - ty);
+                        hs[ci] = h;
                         cs.g = cost;
-                        cs.parent = cur + 1;
-                        open.PushNew(cost + cs.h, cs.h, cs.seq, ci);
+                        parents[ci] = cur + 1;
+                        open.PushNew(cost + h, h, cs.seq, ci);
                     }
                 }
             }
@@ -132,8 +135,8 @@ namespace MyAstar
 
         static uint NextSearch(GridBase g)
         {
-            // Two marks per search; on wrap-around forget every stamp so old marks cannot alias new ones.
-            if (g.searchCounter >= (uint.MaxValue / 2) - 1)
+            // Two one-byte marks per search; on wrap-around forget every mark so old ones cannot alias new ones.
+            if (g.searchCounter >= 127)
             {
                 Array.Clear(g.marks);
                 g.searchCounter = 0;

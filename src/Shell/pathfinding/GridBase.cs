@@ -18,8 +18,8 @@ namespace MyAstar
         /// <summary>The search's estimate from this cell to the target (written by the search).</summary>
         public float hCost
         {
-            get => owner is { } o ? o.state[index].h : _h;
-            set { if (owner is { } o) o.state[index].h = value; else _h = value; }
+            get => owner is { } o ? o.hScore[index] : _h;
+            set { if (owner is { } o) o.hScore[index] = value; else _h = value; }
         }
 
         /// <summary>The search's cost from the start to this cell (written by the search).</summary>
@@ -35,13 +35,13 @@ namespace MyAstar
             get
             {
                 if (owner is not { } o) return _parent;
-                int p = o.state[index].parent;
+                int p = o.parentOf[index];
                 return p > 0 ? o.cells[p - 1] : p < 0 ? _parent : null;
             }
             set
             {
                 if (owner is not { } o) { _parent = value; return; }
-                ref int p = ref o.state[index].parent;
+                ref int p = ref o.parentOf[index];
                 if (value == null) p = 0;
                 else if (value.owner == o) p = value.index + 1;
                 else { p = -1; _parent = value; }
@@ -148,7 +148,10 @@ namespace MyAstar
         // tables and only writes to node objects.
         internal AStarSearch.CellState[] state = Array.Empty<AStarSearch.CellState>();
         // Per cell, flat: the search's membership mark, apart from the rest as it is read for every neighbour.
-        internal uint[] marks = Array.Empty<uint>();
+        internal byte[] marks = Array.Empty<byte>();
+        // Per cell, flat: hCost, and 1 + the flat index of the parent (0 none, -1 a node of no grid or another).
+        internal float[] hScore = Array.Empty<float>();
+        internal int[] parentOf = Array.Empty<int>();
 
         public GridBase() { }
 
@@ -184,7 +187,9 @@ namespace MyAstar
             cells = flat;
             passable = pass;
             state = new AStarSearch.CellState[count];
-            marks = new uint[count];
+            marks = new byte[count];
+            hScore = new float[count];
+            parentOf = new int[count];
             searchCounter = 0;
             RefreshBlockVerdicts();
         }
@@ -291,7 +296,9 @@ namespace MyAstar
             cells = Array.Empty<Node>();
             passable = Array.Empty<byte>();
             state = Array.Empty<AStarSearch.CellState>();
-            marks = Array.Empty<uint>();
+            marks = Array.Empty<byte>();
+            hScore = Array.Empty<float>();
+            parentOf = Array.Empty<int>();
             _externalBlocks = null;
         }
     }
