@@ -3,7 +3,7 @@ namespace MyAstar
     /// <summary>
     /// The A* core over one grid. It takes exactly the cell the plain list search takes (lowest fCost, then
     /// hCost, then earliest entry into the list; see <see cref="OpenList"/>), so routes match it cell for cell.
-    /// Membership, costs and parents live in the grid's flat search table, which is also where the cells'
+    /// Membership, costs and parents live in the grid's flat search tables, which are also where the cells'
     /// gCost, hCost and parentNode read from, so the search never visits node objects. Nothing is allocated
     /// once the tables have grown.
     /// </summary>
@@ -125,11 +125,11 @@ namespace MyAstar
 
             if (found)
             {
-                Retrace(start, target, PathLengthLimit, result);
-                if (tryFindNearest && nearestCell != si && result.Count == 0) Retrace(start, cells[nearestCell], PathLengthLimit, result);
+                Retrace(g, start, target, PathLengthLimit, result);
+                if (tryFindNearest && nearestCell != si && result.Count == 0) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
                 return true;
             }
-            if (tryFindNearest && nearestCell != si) Retrace(start, cells[nearestCell], PathLengthLimit, result);
+            if (tryFindNearest && nearestCell != si) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
             return true;
         }
 
@@ -157,6 +157,28 @@ namespace MyAstar
             return MathF.Sqrt(fx * fx + fy * fy + fz * fz);
         }
 
+        /// <summary>
+        /// <see cref="Retrace(Node, Node, int, List{Node})"/> over the grid's parent table: counts the steps first,
+        /// so the route list is filled at its final size without visiting node objects.
+        /// </summary>
+        static void Retrace(GridBase g, Node startNode, Node endNode, int limit, List<Node> result)
+        {
+            var parents = g.parentOf;
+            int si = startNode.index, n = 0;
+            for (int c = endNode.index; c != si; c = parents[c] - 1)
+            {
+                if (parents[c] <= 0) { Retrace(startNode, endNode, limit, result); return; } // a parent set by hand
+                if (++n > limit) { TooLong(startNode, endNode, limit); result.Clear(); return; }
+            }
+            var cells = g.cells;
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(result, n);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(result);
+            for (int c = endNode.index, i = n - 1; c != si; c = parents[c] - 1) span[i--] = cells[c];
+        }
+
+        static void TooLong(Node startNode, Node endNode, int limit) =>
+            Engine.EngineLog.Error($"path is too long! limit:{limit} steps ! from:{startNode} to:{endNode} thread_id:{Environment.CurrentManagedThreadId}");
+
         /// <summary>Follows parents from end back to start (start excluded); empty and an error past the limit.</summary>
         public static void Retrace(Node startNode, Node endNode, int limit, List<Node> result)
         {
@@ -168,7 +190,7 @@ namespace MyAstar
                 if (result.Count > limit)
                 {
                     result.Clear();
-                    Engine.EngineLog.Error($"path is too long! limit:{limit} steps ! from:{startNode} to:{endNode} thread_id:{Environment.CurrentManagedThreadId}");
+                    TooLong(startNode, endNode, limit);
                     return;
                 }
                 cur = cur.parentNode;

@@ -143,11 +143,10 @@ namespace MyAstar
         internal byte[] passable = Array.Empty<byte>();
         internal const byte WalkBit = 1, BlockOkBit = 2, Open = WalkBit | BlockOkBit;
 
-        // Per cell, flat: the search's mark (2 * search = in the open list, 2 * search + 1 = closed, other = not
-        // reached) and the gCost it gave the cell (also written to the node), so the search reads compact
-        // tables and only writes to node objects.
+        // The search's tables, per cell, flat. They are where the cells' gCost, hCost and parentNode live, so a
+        // search reads and writes small arrays and never visits node objects. The mark (2 * search = in the open
+        // list, 2 * search + 1 = closed, other = not reached) is read for every neighbour, so it stands alone.
         internal AStarSearch.CellState[] state = Array.Empty<AStarSearch.CellState>();
-        // Per cell, flat: the search's membership mark, apart from the rest as it is read for every neighbour.
         internal byte[] marks = Array.Empty<byte>();
         // Per cell, flat: hCost, and 1 + the flat index of the parent (0 none, -1 a node of no grid or another).
         internal float[] hScore = Array.Empty<float>();

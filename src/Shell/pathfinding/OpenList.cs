@@ -65,14 +65,21 @@ namespace MyAstar
                     Array.Fill(_levels[i].tail, -1);
                 }
             }
-            // Levels are left empty by the previous search only if it ran to exhaustion; clear them all.
+            // A search that stopped at its target leaves entries behind: empty just the slots still in use.
             for (int i = 0; i < Levels; i++)
             {
                 ref var l = ref _levels[i];
                 if (l.count == 0) continue;
-                Array.Fill(l.head, -1);
-                Array.Fill(l.tail, -1);
-                Array.Clear(l.bits);
+                for (int w = 0; w < l.bits.Length; w++)
+                {
+                    for (ulong b = l.bits[w]; b != 0; b &= b - 1)
+                    {
+                        int slot = (w << 6) + BitOperations.TrailingZeroCount(b);
+                        l.head[slot] = -1;
+                        l.tail[slot] = -1;
+                    }
+                    l.bits[w] = 0;
+                }
                 l.count = 0;
             }
         }
