@@ -35,6 +35,11 @@ public sealed class PlayerHost(PlayerOptions options)
             StartScene.Build();
             return;
         }
+        if (options.UiSample)
+        {
+            UiSample.Build();
+            return;
+        }
         SceneManager.SetBuildList(new[] { Path.Combine(AppContext.BaseDirectory, "Scenes", "Launch.scene.json") });
         SceneManager.LoadScene(0);
     }
@@ -60,6 +65,8 @@ public sealed class PlayerHost(PlayerOptions options)
     public bool Run(IRenderBackend backend)
     {
         bool shotTaken = false;
+        // Labels wrap with the widths the backend will draw at, so wrapped lines fit their rectangles.
+        Engine.UI.TextMeasure.Current = new BackendTextMeasurer(backend);
         while (!backend.CloseRequested)
         {
             Screen.width = backend.Width;
@@ -95,4 +102,10 @@ public sealed class PlayerHost(PlayerOptions options)
         }
         return true;
     }
+}
+
+/// <summary>Measures UI text with the backend's fonts (the window's loaded font, or the headless estimate).</summary>
+public sealed class BackendTextMeasurer(IRenderBackend backend) : Engine.UI.ITextMeasurer
+{
+    public float MeasureWidth(Font? font, string text, float size) => text.Length == 0 || size <= 0 ? 0 : backend.MeasureText(font, text, size).X;
 }

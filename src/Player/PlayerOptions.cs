@@ -18,6 +18,8 @@ public sealed class PlayerOptions
     public bool ShowHelp { get; private set; }
     /// <summary>Show the built-in start scene instead of the launch scene (a smoke test of the window).</summary>
     public bool StartScene { get; private set; }
+    /// <summary>Show the built-in UI sample (progress bar, buttons, chat panel, map cells) instead of launching the game.</summary>
+    public bool UiSample { get; private set; }
 
     public const string Usage =
         "Usage: Korin.Player [options]\n" +
@@ -28,6 +30,7 @@ public sealed class PlayerOptions
         "  --screenshot FILE  save the last frame as a PNG (window mode only)\n" +
         "  --size WxH         window size in pixels (default 960x540)\n" +
         "  --start-scene      show the built-in start scene instead of launching the game\n" +
+        "  --ui-sample        show the built-in UI sample instead of launching the game\n" +
         "  --help             show this text\n";
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="OptionException"/> with a readable message on bad input.</summary>
@@ -47,6 +50,9 @@ public sealed class PlayerOptions
                     break;
                 case "--start-scene":
                     o.StartScene = true;
+                    break;
+                case "--ui-sample":
+                    o.UiSample = true;
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i, a);

@@ -19,6 +19,7 @@ public sealed class RaylibBackend : IRenderBackend
     readonly Dictionary<int, RFont> _fonts = new();
     readonly List<int> _gone = new();
     readonly List<int> _held = new();
+    readonly System.Text.StringBuilder _typed = new();
     bool _clipping;
     bool _disposed;
 
@@ -55,6 +56,11 @@ public sealed class RaylibBackend : IRenderBackend
         foreach (var k in Keys)
             if (Raylib.IsKeyDown(k)) _held.Add((int)k);
         Input.SetKeys(_held);
+        // Typed characters (after layout and dead keys), in order; keys such as backspace arrive as keys above.
+        _typed.Clear();
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch > 0 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(ch));
+        Input.SetText(_typed.ToString());
     }
 
     public void BeginFrame(Engine.Color background)

@@ -24,6 +24,15 @@ public static class Input
     public static bool GetKey(int key) => _keys.Contains(key);
     public static bool GetKeyDown(int key) => _keysDown.Contains(key);
     public static bool GetKeyUp(int key) => _keysUp.Contains(key);
+    public static bool GetKey(KeyCode key) => _keys.Contains((int)key);
+    public static bool GetKeyDown(KeyCode key) => _keysDown.Contains((int)key);
+    public static bool GetKeyUp(KeyCode key) => _keysUp.Contains((int)key);
+
+    /// <summary>Characters typed this frame, in order (control keys such as backspace are keys, not text).</summary>
+    public static string inputString { get; private set; } = "";
+
+    /// <summary>Host: records the characters typed this frame; set it every frame, empty when nothing was typed.</summary>
+    public static void SetText(string? typed) => inputString = typed ?? "";
 
     /// <summary>Touches derived from the left button: 0 or 1.</summary>
     public static int touchCount => _buttons[0] || _buttonsUp[0] ? 1 : 0;
@@ -64,5 +73,37 @@ public static class Input
         Array.Clear(_buttons); Array.Clear(_buttonsDown); Array.Clear(_buttonsUp);
         mousePosition = mouseDelta = Vector2.Zero;
         mouseScroll = 0;
+        inputString = "";
     }
+}
+
+/// <summary>Key numbers as the desktop host passes them (the window library's key codes).</summary>
+public enum KeyCode
+{
+    None = 0,
+    Space = 32,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Escape = 256,
+    Enter = 257,
+    Tab = 258,
+    Backspace = 259,
+    Insert = 260,
+    Delete = 261,
+    RightArrow = 262,
+    LeftArrow = 263,
+    DownArrow = 264,
+    UpArrow = 265,
+    PageUp = 266,
+    PageDown = 267,
+    Home = 268,
+    End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    KeypadEnter = 335,
+    LeftShift = 340,
+    LeftControl = 341,
+    LeftAlt = 342,
+    RightShift = 344,
+    RightControl = 345,
+    RightAlt = 346,
 }

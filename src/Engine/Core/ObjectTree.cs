@@ -64,7 +64,7 @@ public static class ObjectTree
     static SceneObject CreateObject(JsonObject o, Scene? scene, Transform? parent, string parentPath, BuildContext ctx)
     {
         string name = (string?)o["name"] ?? "New Object";
-        var so = new SceneObject(name, parent?.SceneObject.scene ?? scene ?? World.ActiveSceneForNewObjects);
+        var so = new SceneObject(name, parent?.SceneObject.scene ?? scene ?? World.ActiveSceneForNewObjects, TransformType(o));
         ctx.Created.Add(so);
         // Parent before any handler can run; the object is not active-refreshed until the end.
         if (parent != null) so.Transform.SetParentQuiet(parent);
@@ -106,6 +106,17 @@ public static class ObjectTree
                 CreateObject(cho, scene, so.Transform, path, ctx);
             }
         return so;
+    }
+
+    /// <summary>A transform subclass listed among the components (a UI rectangle) replaces the plain transform.</summary>
+    static Type? TransformType(JsonObject o)
+    {
+        if (o["components"] is not JsonArray comps) return null;
+        foreach (var cn in comps)
+            if (cn is JsonObject co && (string?)co["type"] is string tn && TypeLookup.Find(tn) is Type t
+                && t != typeof(Transform) && typeof(Transform).IsAssignableFrom(t) && !t.IsAbstract)
+                return t;
+        return null;
     }
 
     static void ApplyFields(Component c, JsonObject fields, BuildContext ctx)

@@ -17,9 +17,10 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name) : this(name, World.ActiveSceneForNewObjects) { }
 
-    internal SceneObject(string name, Scene scene) : base(name)
+    internal SceneObject(string name, Scene scene, Type? transformType = null) : base(name)
     {
-        Transform = new Transform();
+        // A UI object carries a rectangle transform instead of the plain one; it exists from the start.
+        Transform = transformType == null || transformType == typeof(Transform) ? new Transform() : (Transform)CreateComponent(transformType);
         Attach(Transform);
         _scene = scene;
         World.AddRoot(this, scene);
@@ -30,6 +31,20 @@ public sealed class SceneObject : EngineObject
     {
         foreach (var t in components) AddComponent(t);
     }
+
+    /// <summary>
+    /// Creates a UI object: a <see cref="UI.RectTransform"/> in place of the plain transform, on the UI layer,
+    /// under <paramref name="parent"/> (keeping its local placement) or as a root of the active scene.
+    /// </summary>
+    public static SceneObject CreateUI(string name, Transform? parent = null)
+    {
+        var so = new SceneObject(name, parent?.SceneObject.scene ?? World.ActiveSceneForNewObjects, typeof(UI.RectTransform)) { layer = Layers.UI };
+        if (parent != null) so.Transform.SetParent(parent);
+        return so;
+    }
+
+    /// <summary>The rectangle transform of a UI object, or null for a plain one.</summary>
+    public UI.RectTransform? rectTransform => Transform as UI.RectTransform;
 
     public bool activeSelf => _activeSelf;
 

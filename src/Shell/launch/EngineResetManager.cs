@@ -13,13 +13,9 @@ public static class EngineResetManager
     /// <summary>True from <see cref="Reset"/> until the reset routine has finished.</summary>
     public static bool doing;
 
-    // Managers disposed after the pool manager, in this order; the Lua host and the bundle manager are called
-    // directly. The others are reached by type name because they live in subsystems
-    // that may be absent from a build (and are written separately); a missing one is simply skipped.
-    // Each entry lists the full names the manager may carry; the socket manager sits in the global namespace.
+    // The pool manager is reached by type name: object pools are a subsystem this build may not carry, and a
+    // missing one is simply skipped. The other managers are called directly.
     internal static readonly string[] PoolManagerNames = { "Korin.PoolManager" };
-    internal static readonly string[] SocketManagerNames = { "SocketManager", "Vardel.SocketManager.SocketManager" };
-    internal static readonly string[] PathFindManagerNames = { "MyAstar.PathFindManager", "Korin.PathFindManager" };
 
     /// <summary>Starts a soft restart; ignored while one is pending.</summary>
     public static void Reset()
@@ -43,8 +39,8 @@ public static class EngineResetManager
 
         DisposeSafely(LuaManager.DoDispose, ref failures);
         DisposeSafely(BundleManager.DoDispose, ref failures);
-        DisposeSafely(() => DisposeByName(SocketManagerNames), ref failures);
-        DisposeSafely(() => DisposeByName(PathFindManagerNames), ref failures);
+        DisposeSafely(global::SocketManager.DoDispose, ref failures);
+        DisposeSafely(MyAstar.PathFindManager.DoDispose, ref failures);
         yield return null;
 
         doing = false;

@@ -119,6 +119,24 @@ public class EngineResetTests : LaunchTestBase
     }
 
     [Fact]
+    public void AResetDisposesTheLuaSocketAndPathManagersInOrder()
+    {
+        BootToGame();
+        _ = Korin.LuaManager.Instance;
+        _ = SocketManager.Instance;
+        _ = MyAstar.PathFindManager.Instance;
+        Log.Clear();
+        EngineResetManager.Reset();
+        FrameDriver.Run(4);
+        var lines = Lines(LogType.Log).ToList();
+        string[] order = { "'Korin.LuaManager (Singleton) Dispose!", "'TestBundles Dispose!",
+            "'SocketManager (Singleton) Dispose!", "'MyAstar.PathFindManager (Singleton) Dispose!", Success };
+        var at = order.Select(l => lines.IndexOf(l)).ToArray();
+        Assert.True(at.All(i => i >= 0) && at.SequenceEqual(at.Order()), string.Join("\n", lines));
+        Assert.False(Korin.LuaManager.IsInst() || SocketManager.IsInst() || MyAstar.PathFindManager.IsInst());
+    }
+
+    [Fact]
     public void AResetAfterAFinishedResetRunsAgain()
     {
         var m = BootToGame();
@@ -174,7 +192,7 @@ public class EngineResetTests : LaunchTestBase
     [Fact]
     public void TheManagersDisposedByNameAreAbsentFromThisBuildAndSkippedQuietly()
     {
-        foreach (var names in new[] { EngineResetManager.PoolManagerNames, EngineResetManager.SocketManagerNames, EngineResetManager.PathFindManagerNames })
+        foreach (var names in new[] { EngineResetManager.PoolManagerNames })
             Assert.Equal(names.Any(n => TypeLookup.Find(n) != null), EngineResetManager.DisposeByName(names));
         Assert.Empty(Lines(LogType.Exception));
     }

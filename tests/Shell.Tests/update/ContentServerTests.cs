@@ -27,7 +27,10 @@ public class ContentServerTests
     {
         var err = new StringWriter();
         Assert.Equal(2, Korin.Tools.Program.Run(["serve"], TextWriter.Null, err));
-        Assert.Contains("--root DIR is required", err.ToString());
+        Assert.Contains("--root DIR or --game-port M is required", err.ToString());
+        err = new StringWriter();
+        Assert.Equal(2, Korin.Tools.Program.Run(["serve", "--root", ".", "--wss-port", "0"], TextWriter.Null, err));
+        Assert.Contains("need --game-port", err.ToString());
         err = new StringWriter();
         Assert.Equal(2, Korin.Tools.Program.Run(["serve", "--root", ".", "--redirect", "nope"], TextWriter.Null, err));
         Assert.Contains("--redirect takes /old=/new", err.ToString());

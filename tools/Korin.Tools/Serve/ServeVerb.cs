@@ -2,18 +2,25 @@ using System.Globalization;
 
 namespace Korin.Tools.Serve;
 
-/// <summary>`serve --root DIR --port N [--redirect /old=/new]... [--cut-after BYTES [--cut-times N]]`</summary>
+/// <summary>
+/// `serve [--root DIR] [--port N] [--redirect /old=/new]... [--cut-after BYTES [--cut-times N]]
+/// [--game-port M [--wss-port W] [--cert-out FILE]]`: the content server, the game server, or both.
+/// </summary>
 public sealed class ServeVerb : IVerb
 {
     public string Name => "serve";
-    public string Summary => "static content server for development (byte ranges, redirects, cut transfers)";
+    public string Summary => "development servers: static content (ranges, redirects) and/or the game server (ws, wss, chat)";
     public string Usage => """
-        usage: Korin.Tools serve --root DIR [--port N] [--redirect /old=/new]... [--redirect-status 301|302]
+        usage: Korin.Tools serve [--root DIR] [--port N] [--redirect /old=/new]... [--redirect-status 301|302]
                                  [--cut-after BYTES] [--cut-times N]
-          Serves the files below DIR on http://127.0.0.1:N/ (N = 8080 by default, 0 picks a free port) until
-          Ctrl+C, logging each request. Answers single byte ranges with 206 and a range starting past the end
+                                 [--game-port M] [--wss-port W] [--cert-out FILE]
+          --root DIR serves the files below DIR on http://127.0.0.1:N/ (N = 8080 by default, 0 picks a free
+          port), logging each request. Answers single byte ranges with 206 and a range starting past the end
           with 416. --redirect answers a request for /old with a redirect to /new (a path or a full URL).
           --cut-after closes the connection after BYTES body bytes, for the first N responses (all by default).
+          --game-port M also runs the game server on ws://127.0.0.1:M/ (/echo, /chat, POST /api/echo,
+          POST /admin/drop); --wss-port W adds wss with a fresh self-signed certificate written to --cert-out.
+          Runs until Ctrl+C or SIGTERM. At least one of --root and --game-port is needed.
         """;
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -24,7 +31,8 @@ public sealed class ServeVerb : IVerb
 
     static int RunCore(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? root = null;
+        string? root = null, certOut = null;
+        int? gamePort = null, wssPort = null;
         int port = 8080, redirectStatus = 302, cutTimes = int.MaxValue;
         long cutAfter = 0;
         var redirects = new List<(string, string)>();
@@ -42,6 +50,9 @@ public sealed class ServeVerb : IVerb
                 case "--redirect-status": redirectStatus = ParseInt(Next(), "--redirect-status", 301, 302); break;
                 case "--cut-after": cutAfter = ParseInt(Next(), "--cut-after", 1, int.MaxValue); break;
                 case "--cut-times": cutTimes = ParseInt(Next(), "--cut-times", 1, int.MaxValue); break;
+                case "--game-port": gamePort = ParseInt(Next(), "--game-port", 0, 65535); break;
+                case "--wss-port": wssPort = ParseInt(Next(), "--wss-port", 0, 65535); break;
+                case "--cert-out": certOut = Next(); break;
                 case "--redirect":
                     var r = Next();
                     int eq = r.IndexOf('=');
@@ -51,22 +62,49 @@ public sealed class ServeVerb : IVerb
                 default: return Bad(stderr, "unknown option: " + args[i]);
             }
         }
-        if (root == null) return Bad(stderr, "--root DIR is required");
-        if (!Directory.Exists(root))
+        if (root == null && gamePort == null) return Bad(stderr, "--root DIR or --game-port M is required");
+        if (gamePort == null && (wssPort != null || certOut != null)) return Bad(stderr, "--wss-port and --cert-out need --game-port");
+        if (certOut != null && wssPort == null) return Bad(stderr, "--cert-out needs --wss-port");
+        if (root != null && !Directory.Exists(root))
         {
             stderr.WriteLine("error: root folder does not exist: " + root);
             return 1;
         }
         var log = TextWriter.Synchronized(stdout);
-        using var server = new ContentServer(root, port, log) { RedirectStatus = redirectStatus, CutAfterBytes = cutAfter, CutTimes = cutTimes };
-        foreach (var (from, to) in redirects) server.Redirects[from] = to;
-        server.Start();
-        log.WriteLine($"serving {Path.GetFullPath(root)} on {server.BaseUrl} (Ctrl+C stops)");
-        using var stop = new ManualResetEventSlim();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
-        Console.CancelKeyPress += onCancel;
-        try { stop.Wait(); }
-        finally { Console.CancelKeyPress -= onCancel; }
+        ContentServer? content = null;
+        GameServer? game = null;
+        try
+        {
+            if (root != null)
+            {
+                content = new ContentServer(root, port, log) { RedirectStatus = redirectStatus, CutAfterBytes = cutAfter, CutTimes = cutTimes };
+                foreach (var (from, to) in redirects) content.Redirects[from] = to;
+                content.Start();
+                log.WriteLine($"serving {Path.GetFullPath(root)} on {content.BaseUrl}");
+            }
+            if (gamePort != null)
+            {
+                game = new GameServer();
+                game.Start(gamePort.Value, wssPort, certOut);
+                log.WriteLine($"game server: {game.WsUrl("/echo")}  {game.WsUrl("/chat")}  {game.HttpUrl("/api/echo")}");
+                if (game.WssPort != null)
+                    log.WriteLine($"game server: {game.WssUrl("/echo")}" + (game.CertificatePath != null ? $"  certificate: {game.CertificatePath}" : ""));
+            }
+            log.WriteLine("press Ctrl+C to stop");
+            using var stop = new ManualResetEventSlim();
+            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
+            Console.CancelKeyPress += onCancel;
+            // SIGTERM too, so a background job (which ignores Ctrl+C) can be stopped cleanly.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Set(); });
+            try { stop.Wait(); }
+            finally { Console.CancelKeyPress -= onCancel; }
+        }
+        finally
+        {
+            game?.Dispose();
+            content?.Dispose();
+        }
         return 0;
     }
 

@@ -1,0 +1,159 @@
+using System.Text;
+using Engine.Content;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Measures text widths; the host installs one that agrees with the font it draws with.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width of one line of <paramref name="text"/> drawn at <paramref name="size"/> (same units as the size).</summary>
+    float MeasureWidth(Font? font, string text, float size);
+}
+
+/// <summary>Without a window: every character advances a fixed share of the size.</summary>
+public sealed class ApproximateTextMeasurer(float advance = 0.55f) : ITextMeasurer
+{
+    public float advance { get; } = advance;
+    public float MeasureWidth(Font? font, string text, float size) => text.Length * size * advance;
+}
+
+public static class TextMeasure
+{
+    static ITextMeasurer _current = new ApproximateTextMeasurer();
+
+    /// <summary>The measurer labels wrap with; never null (setting null restores the approximate one).</summary>
+    public static ITextMeasurer Current
+    {
+        get => _current;
+        set => _current = value ?? new ApproximateTextMeasurer();
+    }
+
+    public static float Width(Font? font, string text, float size) => text.Length == 0 ? 0 : _current.MeasureWidth(font ?? Font.Default, text, size);
+
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>: at newlines, then
+    /// between words; a word wider than the line is broken between characters.
+    /// </summary>
+    public static List<string> Wrap(string text, Font? font, float size, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (maxWidth <= 0 || Width(font, para, size) <= maxWidth)
+            {
+                lines.Add(para);
+                continue;
+            }
+            var line = new StringBuilder();
+            foreach (var word in para.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (Width(font, candidate, size) <= maxWidth)
+                {
+                    line.Clear().Append(candidate);
+                    continue;
+                }
+                if (line.Length > 0)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                // The word alone: split it where it overflows.
+                string rest = word;
+                while (rest.Length > 0 && Width(font, rest, size) > maxWidth)
+                {
+                    int n = 1;
+                    while (n < rest.Length && Width(font, rest[..(n + 1)], size) <= maxWidth) n++;
+                    lines.Add(rest[..n]);
+                    rest = rest[n..];
+                }
+                line.Append(rest);
+            }
+            lines.Add(line.ToString());
+        }
+        return lines;
+    }
+}
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>Something a layout can ask for its height at a given width.</summary>
+public interface ILayoutElement
+{
+    float GetPreferredHeight(float width);
+}
+
+/// <summary>
+/// Text inside the element's rectangle: font size in canvas units, horizontal and vertical alignment, and
+/// (with <see cref="wrap"/>) word wrapping at the rectangle's width. Each line is one text command.
+/// </summary>
+public sealed class Label : Graphic, ILayoutElement
+{
+    public string text = "";
+    public Font? font;
+    public float fontSize = 24;
+    public TextAlign alignment = TextAlign.Left;
+    public VerticalAlign verticalAlignment = VerticalAlign.Top;
+    public bool wrap = true;
+    /// <summary>Line advance as a multiple of the font size.</summary>
+    public float lineSpacing = 1.2f;
+
+    // The last wrap, reused while nothing it depends on changed.
+    string? _wrapText; float _wrapWidth = -1, _wrapSize; Font? _wrapFont; bool _wrapOn; ITextMeasurer? _wrapBy;
+    List<string> _lines = new();
+
+    /// <summary>The lines as wrapped for a width in canvas units.</summary>
+    public IReadOnlyList<string> GetLines(float width)
+    {
+        var f = font ?? Font.Default;
+        if (_wrapText != text || _wrapWidth != width || _wrapSize != fontSize || _wrapFont != f || _wrapOn != wrap || _wrapBy != TextMeasure.Current)
+        {
+            _lines = wrap ? TextMeasure.Wrap(text ?? "", f, fontSize, width) : TextMeasure.Wrap(text ?? "", f, fontSize, 0);
+            (_wrapText, _wrapWidth, _wrapSize, _wrapFont, _wrapOn, _wrapBy) = (text, width, fontSize, f, wrap, TextMeasure.Current);
+        }
+        return _lines;
+    }
+
+    /// <summary>Width of the widest line without wrapping, in canvas units.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            float w = 0;
+            foreach (var line in TextMeasure.Wrap(text ?? "", font, fontSize, 0)) w = MathF.Max(w, TextMeasure.Width(font, line, fontSize));
+            return w;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the element's current width, in canvas units.</summary>
+    public float preferredHeight => GetPreferredHeight(rectTransform?.GetCanvasRect().width ?? 0);
+
+    public float GetPreferredHeight(float width)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        int n = GetLines(width).Count;
+        return fontSize + (n - 1) * fontSize * lineSpacing;
+    }
+
+    protected internal override void OnDraw(DrawList list, RectF r, float scale)
+    {
+        var c = drawColor;
+        if (string.IsNullOrEmpty(text) || c.a <= 0 || fontSize <= 0) return;
+        var lines = GetLines(r.width / scale);
+        float size = fontSize * scale, advance = size * lineSpacing;
+        float total = size + (lines.Count - 1) * advance;
+        float y = verticalAlignment switch
+        {
+            VerticalAlign.Middle => r.y + (r.height - total) / 2f,
+            VerticalAlign.Bottom => r.yMax - total,
+            _ => r.y,
+        };
+        float x = alignment switch { TextAlign.Center => r.x + r.width / 2f, TextAlign.Right => r.xMax, _ => r.x };
+        foreach (var line in lines)
+        {
+            if (line.Length > 0) list.Text(line, x, y, size, c, font, alignment);
+            y += advance;
+        }
+    }
+}
