@@ -1,14 +1,22 @@
 namespace MyAstar
 {
     /// <summary>
-    /// The A* core over one grid. The open list is a binary heap ordered by fCost, then hCost, then the order in
-    /// which cells entered it; that is exactly the cell a front-to-back scan of an insertion-ordered list picks,
-    /// ties included, so routes match the plain list search cell for cell. Membership lives in stamps on the
-    /// nodes, so a search allocates nothing once the grid's heap has grown.
+    /// The A* core over one grid. It takes exactly the cell the plain list search takes (lowest fCost, then
+    /// hCost, then earliest entry into the list; see <see cref="OpenList"/>), so routes match it cell for cell.
+    /// Membership, costs and parents live in the grid's flat search tables, which are also where the cells'
+    /// gCost, hCost and parentNode read from, so the search never visits node objects. Nothing is allocated
+    /// once the tables have grown.
     /// </summary>
     internal static class AStarSearch
     {
         public const int PathLengthLimit = 300;
+
+        /// <summary>What the search reads back per cell; hCost and parents sit in tables it only writes.</summary>
+        internal struct CellState
+        {
+            public float g;
+            public int seq;       // order of first entry into the open list: the list scan's tie-break
+        }
 
         /// <summary>
         /// Searches from <paramref name="start"/> to <paramref name="target"/> and writes the retraced cells into
@@ -17,103 +25,124 @@ namespace MyAstar
         public static bool Find(GridBase g, Node start, Node target, bool tryFindNearest, int eventId, List<Node> result, Pathfinder? stop)
         {
             result.Clear();
+            // The bookkeeping lives in the grid's tables; cells of another grid stand for the cells at their indices.
+            if (start.owner != g || target.owner != g)
+            {
+                var s2 = g.GetNode(start.x, start.y, start.z);
+                var t2 = g.GetNode(target.x, target.y, target.z);
+                if (s2 == null || t2 == null) return true;
+                start = s2;
+                target = t2;
+            }
             uint search = NextSearch(g);
-            uint openMark = search * 2, closedMark = search * 2 + 1;
-            int seq = 0, count = 0;
-            var heap = g.heap;
-
-            start.searchMark = openMark;
-            start.openSeq = seq++;
-            start.heapIndex = 0;
-            heap[count++] = start;
-
-            Node nearest = start;
-            float best = Euclid(target, start);
-            int maxX = g.maxX, maxY = g.maxY;
+            byte openMark = (byte)(search * 2), closedMark = (byte)(search * 2 + 1);
+            var st = g.state;
+            var marks = g.marks; // 2 * search = in the open list, 2 * search + 1 = closed, other = not reached
+            var hs = g.hScore;
+            var parents = g.parentOf;
+            var pass = g.passable;
             var cells = g.cells;
+            int maxX = g.maxX, maxY = g.maxY;
+            // Every cell of a grid has z = 0 (depth 1), so the distance's x/z diagonal term is 14 * min(dx, |tz|).
+            int tx = target.x, ty = target.y, tz = Math.Abs(target.z);
+            int seq = 0;
+            // Division by the width by multiplication: exact for every 32-bit index (floor(2^64 / w) + 1);
+            // a width of 1 wraps the factor to 0 and divides by nothing.
+            ulong divX = ulong.MaxValue / (uint)Math.Max(1, maxX) + 1;
 
-            while (count > 0)
+            // Costs count from 0 at the start. Carrying the start's cost over from an earlier search (a uniform
+            // shift) grows without bound over many searches until float sums lose whole numbers and choices
+            // change; from 0 they stay exact below 2^24, where the bucketed open list applies.
+            long maxCost = 20L * maxX * maxY;
+            var open = g.open;
+            open.Reset(tz == 0 && maxCost < (1 << 24), 10 * (maxX - 1 + maxY - 1));
+
+            int si = start.index;
+            marks[si] = openMark;
+            st[si].g = 0;
+            st[si].seq = seq++;
+            open.PushImproved(start.hCost, start.hCost, 0, si); // alone in the list: its key does not matter
+
+            int nearestCell = si;
+            float best = Euclid(tx - start.x, ty - start.y, tz);
+            bool found = false;
+
+            while (!open.IsEmpty)
             {
                 if (stop != null && stop.stopRequested) return false;
 
-                // Pop the minimum.
-                Node node = heap[0];
-                count--;
-                if (count > 0)
-                {
-                    Node last = heap[count];
-                    heap[count] = null!;
-                    SiftDown(heap, count, last, 0);
-                }
-                else heap[0] = null!;
-                node.searchMark = closedMark;
+                int cur = open.Pop();
+                if (marks[cur] == closedMark) continue; // stale entry of an improved cell
+                marks[cur] = closedMark;
+                int ny = divX == 0 ? cur : (int)Math.BigMul(divX, (ulong)(uint)cur, out _), nx = cur - ny * maxX;
 
-                float d = Euclid(target, node);
-                if (d < best) { nearest = node; best = d; }
+                float d = Euclid(tx - nx, ty - ny, tz);
+                if (d < best) { nearestCell = cur; best = d; }
+                if (nx == tx && ny == ty) { found = true; break; }
 
-                if (node == target)
-                {
-                    ClearHeap(heap, count);
-                    Retrace(start, node, PathLengthLimit, result);
-                    if (tryFindNearest && nearest != start && result.Count == 0) Retrace(start, nearest, PathLengthLimit, result);
-                    return true;
-                }
-
-                int nx = node.x, ny = node.y;
-                float ng = node.gCost;
+                float ng = st[cur].g;
                 // Neighbour order of the plain search: dx outer, dy inner, both ascending.
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     int cx = nx + dx;
                     if ((uint)cx >= (uint)maxX) continue;
+                    int hx = Math.Abs(cx - tx);
+                    int hxz = 14 * Math.Min(hx, tz) + 10 * Math.Abs(hx - tz);
                     for (int dy = -1; dy <= 1; dy++)
                     {
                         if (dx == 0 && dy == 0) continue;
                         int cy = ny + dy;
                         if ((uint)cy >= (uint)maxY) continue;
-                        Node n = cells[cx + cy * maxX];
-                        if (!g.NodeWalkable(n, eventId)) continue;
-                        uint mark = n.searchMark;
+                        int ci = cx + cy * maxX;
+                        byte mark = marks[ci];
                         if (mark == closedMark) continue;
-                        float cost = ng + ((dx != 0 ? 10 : 0) + (dy != 0 ? 10 : 0));
-                        bool inOpen = mark == openMark;
-                        if (inOpen && !(cost < n.gCost)) continue;
-                        n.gCost = cost;
-                        n.hCost = Distance(n, target);
-                        n.parentNode = node;
-                        if (!inOpen)
+                        if (pass[ci] != GridBase.Open)
                         {
-                            if (count == heap.Length)
-                            {
-                                Array.Resize(ref heap, heap.Length * 2);
-                                g.heap = heap;
-                            }
-                            n.searchMark = openMark;
-                            n.openSeq = seq++;
-                            SiftUp(heap, n, count);
-                            count++;
+                            // Blocked by flag or block data: only an owner id matching the event id lets it in.
+                            if (eventId == 0 || Node.OwnerId(cells[ci].userParam) != eventId) continue;
                         }
-                        else SiftUp(heap, n, n.heapIndex);
+                        float cost = ng + ((dx != 0 ? 10 : 0) + (dy != 0 ? 10 : 0));
+                        ref var cs = ref st[ci];
+                        if (mark == openMark)
+                        {
+                            if (!(cost < cs.g)) continue;
+                            cs.g = cost;
+                            parents[ci] = cur + 1;
+                            float hi = hs[ci];
+                            open.PushImproved(cost + hi, hi, cs.seq, ci);
+                            continue;
+                        }
+                        marks[ci] = openMark;
+                        cs.seq = seq++;
+                        float h = hxz + 10 * Math.Abs(cy - ty);
+                        hs[ci] = h;
+                        cs.g = cost;
+                        parents[ci] = cur + 1;
+                        open.PushNew(cost + h, h, cs.seq, ci);
                     }
                 }
             }
 
-            if (tryFindNearest && nearest != start) Retrace(start, nearest, PathLengthLimit, result);
+            if (found)
+            {
+                Retrace(g, start, target, PathLengthLimit, result);
+                if (tryFindNearest && nearestCell != si && result.Count == 0) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
+                return true;
+            }
+            if (tryFindNearest && nearestCell != si) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
             return true;
         }
 
         static uint NextSearch(GridBase g)
         {
-            // Two marks per search; on wrap-around forget every stamp so old marks cannot alias new ones.
-            if (g.searchCounter >= (uint.MaxValue / 2) - 1)
+            // Two one-byte marks per search; on wrap-around forget every mark so old ones cannot alias new ones.
+            if (g.searchCounter >= 127)
             {
-                foreach (var c in g.cells) c.searchMark = 0;
+                Array.Clear(g.marks);
                 g.searchCounter = 0;
             }
             return ++g.searchCounter;
         }
-
-        static void ClearHeap(Node[] heap, int count) => Array.Clear(heap, 0, count);
 
         /// <summary>Ten per step along an axis; x pairs with z for the diagonal part, which never varies here.</summary>
         public static int Distance(Node a, Node b)
@@ -122,11 +151,33 @@ namespace MyAstar
             return 14 * Math.Min(dx, dz) + 10 * (Math.Abs(dx - dz) + dy);
         }
 
-        static float Euclid(Node a, Node b)
+        static float Euclid(int dx, int dy, int dz)
         {
-            float dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;
-            return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+            float fx = dx, fy = dy, fz = dz;
+            return MathF.Sqrt(fx * fx + fy * fy + fz * fz);
         }
+
+        /// <summary>
+        /// <see cref="Retrace(Node, Node, int, List{Node})"/> over the grid's parent table: counts the steps first,
+        /// so the route list is filled at its final size without visiting node objects.
+        /// </summary>
+        static void Retrace(GridBase g, Node startNode, Node endNode, int limit, List<Node> result)
+        {
+            var parents = g.parentOf;
+            int si = startNode.index, n = 0;
+            for (int c = endNode.index; c != si; c = parents[c] - 1)
+            {
+                if (parents[c] <= 0) { Retrace(startNode, endNode, limit, result); return; } // a parent set by hand
+                if (++n > limit) { TooLong(startNode, endNode, limit); result.Clear(); return; }
+            }
+            var cells = g.cells;
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(result, n);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(result);
+            for (int c = endNode.index, i = n - 1; c != si; c = parents[c] - 1) span[i--] = cells[c];
+        }
+
+        static void TooLong(Node startNode, Node endNode, int limit) =>
+            Engine.EngineLog.Error($"path is too long! limit:{limit} steps ! from:{startNode} to:{endNode} thread_id:{Environment.CurrentManagedThreadId}");
 
         /// <summary>Follows parents from end back to start (start excluded); empty and an error past the limit.</summary>
         public static void Retrace(Node startNode, Node endNode, int limit, List<Node> result)
@@ -139,54 +190,12 @@ namespace MyAstar
                 if (result.Count > limit)
                 {
                     result.Clear();
-                    Engine.EngineLog.Error($"path is too long! limit:{limit} steps ! from:{startNode} to:{endNode} thread_id:{Environment.CurrentManagedThreadId}");
+                    TooLong(startNode, endNode, limit);
                     return;
                 }
                 cur = cur.parentNode;
             }
             result.Reverse();
-        }
-
-        static bool Less(Node a, Node b)
-        {
-            float fa = a.gCost + a.hCost, fb = b.gCost + b.hCost;
-            if (fa < fb) return true;
-            if (fa > fb) return false;
-            if (a.hCost < b.hCost) return true;
-            if (a.hCost > b.hCost) return false;
-            return a.openSeq < b.openSeq;
-        }
-
-        static void SiftUp(Node[] heap, Node n, int i)
-        {
-            while (i > 0)
-            {
-                int p = (i - 1) >> 1;
-                Node pn = heap[p];
-                if (!Less(n, pn)) break;
-                heap[i] = pn;
-                pn.heapIndex = i;
-                i = p;
-            }
-            heap[i] = n;
-            n.heapIndex = i;
-        }
-
-        static void SiftDown(Node[] heap, int count, Node n, int i)
-        {
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= count) break;
-                Node cn = heap[c];
-                if (c + 1 < count && Less(heap[c + 1], cn)) { c++; cn = heap[c]; }
-                if (!Less(cn, n)) break;
-                heap[i] = cn;
-                cn.heapIndex = i;
-                i = c;
-            }
-            heap[i] = n;
-            n.heapIndex = i;
         }
     }
 }

@@ -9,18 +9,63 @@ namespace MyAstar
         public enum NodeType { ground = 0, air = 1 }
 
         public int x, y, z;
-        public float hCost;
-        public float gCost;
-        public Node? parentNode;
-        public bool Walkable = true;
+
+        // A cell of a grid keeps its search values in the grid's flat search table (which the search reads and
+        // writes without visiting node objects); a node of no grid keeps them here.
+        float _h, _g;
+        Node? _parent;
+
+        /// <summary>The search's estimate from this cell to the target (written by the search).</summary>
+        public float hCost
+        {
+            get => owner is { } o ? o.hScore[index] : _h;
+            set { if (owner is { } o) o.hScore[index] = value; else _h = value; }
+        }
+
+        /// <summary>The search's cost from the start to this cell (written by the search).</summary>
+        public float gCost
+        {
+            get => owner is { } o ? o.state[index].g : _g;
+            set { if (owner is { } o) o.state[index].g = value; else _g = value; }
+        }
+
+        /// <summary>The cell from which the search reached this one (written by the search).</summary>
+        public Node? parentNode
+        {
+            get
+            {
+                if (owner is not { } o) return _parent;
+                int p = o.parentOf[index];
+                return p > 0 ? o.cells[p - 1] : p < 0 ? _parent : null;
+            }
+            set
+            {
+                if (owner is not { } o) { _parent = value; return; }
+                ref int p = ref o.parentOf[index];
+                if (value == null) p = 0;
+                else if (value.owner == o) p = value.index + 1;
+                else { p = -1; _parent = value; }
+            }
+        }
+
+        bool _walkable = true;
+        /// <summary>The cell's own flag; the block data of its grid may still veto it.</summary>
+        public bool Walkable
+        {
+            get => _walkable;
+            set
+            {
+                _walkable = value;
+                owner?.SyncWalkable(this);
+            }
+        }
         /// <summary>High half: owner id (read sign-extended); low half: tag.</summary>
         public uint userParam;
         public NodeType nodeType;
 
-        // Per-search bookkeeping of the open list; only the one search running over this node's grid touches it.
-        internal uint searchMark;   // 2*search+0 = in open, 2*search+1 = closed, anything else = untouched
-        internal int heapIndex;
-        internal int openSeq;       // order of entry into the open list: the list scan's tie-break
+        // The grid whose passability table mirrors this cell's flag, and the cell's slot in it.
+        internal GridBase? owner;
+        internal int index;
 
         public Node() { }
 
@@ -30,6 +75,16 @@ namespace MyAstar
         }
 
         public float fCost => gCost + hCost;
+
+        internal void Detach()
+        {
+            if (owner == null) return;
+            var p = parentNode;
+            _g = gCost;
+            _h = hCost;
+            owner = null;
+            _parent = p;
+        }
 
         /// <summary>The owner id of a user parameter: the high half, sign-extended.</summary>
         public static int OwnerId(uint userParam) => (int)userParam >> 16;
@@ -51,8 +106,22 @@ namespace MyAstar
         public float node_size;
         /// <summary>The cells, indexed [x, y, z].</summary>
         public Node[,,]? grid;
-        public byte[]? external_blocks;
-        public bool is_APFP_block;
+        byte[]? _externalBlocks;
+        bool _isApfpBlock;
+
+        /// <summary>The block data (record count, then records); shared unchanged between grids.</summary>
+        public byte[]? external_blocks
+        {
+            get => _externalBlocks;
+            set { _externalBlocks = value; RefreshBlockVerdicts(); }
+        }
+
+        /// <summary>True: dump layout (22-byte records); false: byte-map layout.</summary>
+        public bool is_APFP_block
+        {
+            get => _isApfpBlock;
+            set { _isApfpBlock = value; RefreshBlockVerdicts(); }
+        }
 
         int _flag;
         public int flag { get => _flag; set => _flag = value; }
@@ -62,11 +131,26 @@ namespace MyAstar
         public const int DumpFlagsOffset = 4;
 
         // The search's reusable open-list storage and its search counter; one search per grid at a time.
-        internal Node[] heap = new Node[64];
+        internal readonly OpenList open = new();
         internal uint searchCounter;
 
         // The cells again, flat (x + y * maxX), so the search avoids multi-dimensional indexing.
         internal Node[] cells = Array.Empty<Node>();
+
+        // Per cell, flat: bit 0 = the node's Walkable flag, bit 1 = the block data's verdict; 3 = passable.
+        // Kept in step by the Walkable setter and the block-data setters, so the search reads one byte per
+        // neighbour instead of visiting the node object of every wall.
+        internal byte[] passable = Array.Empty<byte>();
+        internal const byte WalkBit = 1, BlockOkBit = 2, Open = WalkBit | BlockOkBit;
+
+        // The search's tables, per cell, flat. They are where the cells' gCost, hCost and parentNode live, so a
+        // search reads and writes small arrays and never visits node objects. The mark (2 * search = in the open
+        // list, 2 * search + 1 = closed, other = not reached) is read for every neighbour, so it stands alone.
+        internal AStarSearch.CellState[] state = Array.Empty<AStarSearch.CellState>();
+        internal byte[] marks = Array.Empty<byte>();
+        // Per cell, flat: hCost, and 1 + the flat index of the parent (0 none, -1 a node of no grid or another).
+        internal float[] hScore = Array.Empty<float>();
+        internal int[] parentOf = Array.Empty<int>();
 
         public GridBase() { }
 
@@ -77,22 +161,63 @@ namespace MyAstar
             maxY = grid_y_size;
             maxZ = 1;
             offsetX = offsetY = offsetZ = node_size = node_s;
+            Detach();
+            int count = checked(maxX * maxY);
             var g = new Node[maxX, maxY, 1];
-            var flat = new Node[maxX * maxY];
+            var flat = new Node[count];
+            var pass = new byte[count];
             var rnd = random_block ? new Random() : null;
-            for (int x = 0; x < maxX; x++)
+            // Allocated row by row, so neighbours along x sit next to each other in memory as in the flat table.
+            for (int y = 0; y < maxY; y++)
             {
-                for (int y = 0; y < maxY; y++)
+                for (int x = 0; x < maxX; x++)
                 {
                     var n = new Node(x, y, 0);
                     if (rnd != null && rnd.Next(100) < 40) n.Walkable = false;
+                    int i = x + y * maxX;
+                    n.owner = this;
+                    n.index = i;
                     g[x, y, 0] = n;
-                    flat[x + y * maxX] = n;
+                    flat[i] = n;
+                    pass[i] = n.Walkable ? WalkBit : (byte)0;
                 }
             }
             grid = g;
             cells = flat;
+            passable = pass;
+            state = new AStarSearch.CellState[count];
+            marks = new byte[count];
+            hScore = new float[count];
+            parentOf = new int[count];
             searchCounter = 0;
+            RefreshBlockVerdicts();
+        }
+
+        /// <summary>Cells of an earlier Init belong to no grid any more; they keep their last search values.</summary>
+        void Detach()
+        {
+            foreach (var n in cells) n.Detach();
+        }
+
+        internal void SyncWalkable(Node n)
+        {
+            var pass = passable;
+            int i = n.index;
+            if ((uint)i >= (uint)pass.Length || cells[i] != n) return;
+            if (n.Walkable) pass[i] |= WalkBit;
+            else pass[i] &= unchecked((byte)~WalkBit);
+        }
+
+        void RefreshBlockVerdicts()
+        {
+            var pass = passable;
+            for (int y = 0; y < maxY; y++)
+                for (int x = 0; x < maxX; x++)
+                {
+                    int i = x + y * maxX;
+                    if (i >= pass.Length) return;
+                    pass[i] = (byte)((pass[i] & WalkBit) | (checkExternalBlock(x, y) ? BlockOkBit : 0));
+                }
         }
 
         public Node? GetNode(int x, int y, int z)
@@ -110,13 +235,13 @@ namespace MyAstar
         /// </summary>
         public bool checkExternalBlock(int x, int y)
         {
-            var b = external_blocks;
+            var b = _externalBlocks;
             if (b == null) return true;
             long i = x + (long)y * maxX;
             if (i < 0 || b.Length < 4) return false;
             int count = BinaryPrimitives.ReadInt32LittleEndian(b);
             if (i >= count) return false;
-            if (is_APFP_block)
+            if (_isApfpBlock)
             {
                 long at = 4 + DumpRecordSize * i + DumpFlagsOffset;
                 if (at + 4 > b.Length) return false;
@@ -134,7 +259,8 @@ namespace MyAstar
         }
 
         /// <summary>Walkable flag and block data, owner ids not considered.</summary>
-        internal bool Passable(Node? n) => n != null && n.Walkable && checkExternalBlock(n.x, n.y);
+        internal bool Passable(Node? n) =>
+            n != null && (n.owner == this ? passable[n.index] == Open : n.Walkable && checkExternalBlock(n.x, n.y));
 
         public uint getNodeUserParam(bool walkable, int x, int y)
         {
@@ -144,8 +270,9 @@ namespace MyAstar
 
         public void SetExternalBlockData(byte[]? b, bool APFP)
         {
-            external_blocks = b;
-            is_APFP_block = APFP;
+            _externalBlocks = b;
+            _isApfpBlock = APFP;
+            RefreshBlockVerdicts();
         }
 
         public void ForeachNode(Action<Node> cb)
@@ -164,8 +291,14 @@ namespace MyAstar
             offsetX = offsetY = offsetZ = 0;
             node_size = 0;
             grid = null;
+            Detach();
             cells = Array.Empty<Node>();
-            external_blocks = null;
+            passable = Array.Empty<byte>();
+            state = Array.Empty<AStarSearch.CellState>();
+            marks = Array.Empty<byte>();
+            hScore = Array.Empty<float>();
+            parentOf = Array.Empty<int>();
+            _externalBlocks = null;
         }
     }
 }

@@ -45,6 +45,20 @@ public class SearchTests
         Assert.Equal(expected, PathTestKit.Cells(ListScanSearch.Find(g2, s2!, g2.GetNode(gx, gy, 0)!, nearest, 0)));
     }
 
+    [Fact]
+    public void A_large_cost_left_on_the_start_cell_changes_no_route()
+    {
+        // Costs carried over from earlier searches would lose whole numbers in float sums (3e8 + 10 rounds
+        // to a multiple of 32); the search counts from 0 at the start, so the route stays the shortest.
+        const string map = "S.....|.####.|.#..#.|.#.G#.|......";
+        var g = Grid(map, out var s, out var t);
+        var fresh = PathTestKit.Cells(Cells(g, s!, t!, false));
+        s!.gCost = 3e8f;
+        Assert.Equal(fresh, PathTestKit.Cells(Cells(g, s, t!, false)));
+        Assert.Equal(0f, s.gCost);
+        Assert.Equal(fresh, PathTestKit.Cells(ListScanSearch.Find(Grid(map, out var s2, out var t2), s2!, t2!, false, 0)));
+    }
+
     [Theory]
     [InlineData(300, 300)]
     [InlineData(301, 0)]
@@ -129,13 +143,14 @@ public class SearchTests
         int compared = 0, nonEmpty = 0;
         for (int gridNo = 0; gridNo < 300; gridNo++)
         {
-            int w = rnd.Next(1, 33), h = rnd.Next(1, 33);
+            int w = gridNo == 0 ? 24 : rnd.Next(1, 33), h = gridNo == 0 ? 24 : rnd.Next(1, 33);
             int density = rnd.Next(0, 55);
             int seed = rnd.Next();
             bool withBlocks = rnd.Next(4) == 0;
             var fast = RandomGrid(w, h, density, seed, withBlocks);
             var slow = RandomGrid(w, h, density, seed, withBlocks);
-            for (int q = 0; q < 6; q++)
+            // The first grid takes enough searches for the search's marks to wrap around.
+            for (int q = 0; q < (gridNo == 0 ? 300 : 6); q++)
             {
                 int sx = rnd.Next(w), sy = rnd.Next(h), tx = rnd.Next(w), ty = rnd.Next(h);
                 bool nearest = rnd.Next(2) == 0;
@@ -148,7 +163,7 @@ public class SearchTests
                 if (a.Count > 0) nonEmpty++;
             }
         }
-        Assert.Equal(1800, compared);
+        Assert.Equal(299 * 6 + 300, compared);
         Assert.True(nonEmpty > 900, $"only {nonEmpty} non-empty routes: the comparison would prove little");
     }
 
