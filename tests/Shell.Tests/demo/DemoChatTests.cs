@@ -57,7 +57,7 @@ public class DemoChatTests : IDisposable
         {
             var task = other.ReceiveAsync(buf, cts.Token);
             _w.Until(() => task.IsCompleted, "our message at the other client");
-            received = Encoding.UTF8.GetString(buf, 0, task.Result.Count);
+            received = Encoding.UTF8.GetString(buf, 0, (await task).Count);
         } while (received.Contains("hello lobby"));
         using (var doc = JsonDocument.Parse(received))
             Assert.Equal((me, "hi Ana"), (doc.RootElement.GetProperty("name").GetString(), doc.RootElement.GetProperty("text").GetString()));
