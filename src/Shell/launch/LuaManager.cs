@@ -19,6 +19,9 @@ namespace Korin
         LuaEnv? luaenv;
         List<string> searchPaths = new();
         float timer;
+
+        /// <summary>Game time of the last maintenance tick.</summary>
+        internal float LastTick => timer;
         readonly Dictionary<string, LuaFunction> lfuncs = new();
 
         public LuaEnv? LuaEnv => luaenv;

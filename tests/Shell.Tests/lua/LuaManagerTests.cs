@@ -113,6 +113,23 @@ public class LuaManagerTests : LuaTestBase
     }
 
     [Fact]
+    public void TheTickComesOncePerSecondOfGameTimeAndNeverWhileTimeStandsStill()
+    {
+        _ = Lua;
+        FrameDriver.Run(9, 0.1f); // 0.9 s: no tick yet
+        Assert.Equal(0f, Lua.LastTick);
+        FrameDriver.Run(3, 0.1f); // past 1 s: the first tick
+        float first = Lua.LastTick;
+        Assert.InRange(first, 1.0f, 1.2f);
+        EngineTime.timeScale = 0;
+        FrameDriver.Run(60, 0.1f);
+        Assert.Equal(first, Lua.LastTick);
+        EngineTime.timeScale = 1;
+        FrameDriver.Run(12, 0.1f);
+        Assert.True(Lua.LastTick > first);
+    }
+
+    [Fact]
     public void DisposeReleasesTheMachineAndTheNextAccessBuildsANewOne()
     {
         var first = Lua.LuaEnv!;
