@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace MyAstar
 {
     /// <summary>
@@ -11,12 +15,18 @@ namespace MyAstar
     {
         public const int PathLengthLimit = 300;
 
-        /// <summary>What the search reads back per cell; hCost and parents sit in tables it only writes.</summary>
+        /// <summary>The search's record of a cell: where its gCost, hCost and parentNode live.</summary>
         internal struct CellState
         {
             public float g;
             public int seq;       // order of first entry into the open list: the list scan's tie-break
+            public float h;
+            public int parent;    // 1 + the flat index of the parent (0 none, -1 a node of no grid or another)
         }
+
+        // Neighbour k (0..7) in the plain search's order, (dx, dy) = (-1,-1), (-1,0), (-1,1), (0,-1), (0,1),
+        // (1,-1), (1,0), (1,1): its step cost less ten is ten for the diagonals (bits 0, 2, 5, 7).
+        const int DiagonalBits = 0b1010_0101;
 
         /// <summary>
         /// Searches from <paramref name="start"/> to <paramref name="target"/> and writes the retraced cells into
@@ -25,6 +35,7 @@ namespace MyAstar
         public static bool Find(GridBase g, Node start, Node target, bool tryFindNearest, int eventId, List<Node> result, Pathfinder? stop)
         {
             result.Clear();
+            g.routeLength = 0;
             // The bookkeeping lives in the grid's tables; cells of another grid stand for the cells at their indices.
             if (start.owner != g || target.owner != g)
             {
@@ -38,8 +49,6 @@ namespace MyAstar
             byte openMark = (byte)(search * 2), closedMark = (byte)(search * 2 + 1);
             var st = g.state;
             var marks = g.marks; // 2 * search = in the open list, 2 * search + 1 = closed, other = not reached
-            var hs = g.hScore;
-            var parents = g.parentOf;
             var pass = g.passable;
             var cells = g.cells;
             int maxX = g.maxX, maxY = g.maxY;
@@ -57,15 +66,26 @@ namespace MyAstar
             var open = g.open;
             open.Reset(tz == 0 && maxCost < (1 << 24), 10 * (maxX - 1 + maxY - 1));
 
+            // The eight neighbours of an inner cell, as offsets in the flat tables (order as above).
+            Span<int> offsets = stackalloc int[8];
+            offsets[0] = -1 - maxX; offsets[1] = -1; offsets[2] = -1 + maxX; offsets[3] = -maxX;
+            offsets[4] = maxX; offsets[5] = 1 - maxX; offsets[6] = 1; offsets[7] = 1 + maxX;
+            ref int off = ref MemoryMarshal.GetReference(offsets);
+            Span<float> hk = stackalloc float[8];
+            ref float h8 = ref MemoryMarshal.GetReference(hk);
+
             int si = start.index;
             marks[si] = openMark;
             st[si].g = 0;
             st[si].seq = seq++;
-            open.PushImproved(start.hCost, start.hCost, 0, si); // alone in the list: its key does not matter
+            open.PushImproved(st[si].h, st[si].h, 0, si); // alone in the list: its key does not matter
 
             int nearestCell = si;
             float best = Euclid(tx - start.x, ty - start.y, tz);
             bool found = false;
+            ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
+            ref byte ps = ref MemoryMarshal.GetArrayDataReference(pass);
+            ref CellState sb = ref MemoryMarshal.GetArrayDataReference(st);
 
             while (!open.IsEmpty)
             {
@@ -81,13 +101,56 @@ namespace MyAstar
                 if (nx == tx && ny == ty) { found = true; break; }
 
                 float ng = st[cur].g;
+                if (eventId == 0 && (uint)(nx - 1) < (uint)(maxX - 2) && (uint)(ny - 1) < (uint)(maxY - 2))
+                {
+                    // An inner cell: all eight neighbours exist, so no bounds are checked. The ones that may be
+                    // entered (passable, not closed) are gathered into a mask first, without branching on walls.
+                    int m = 0;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        int ci = cur + Unsafe.Add(ref off, k);
+                        m |= ((Unsafe.Add(ref ps, ci) == GridBase.Open) & (Unsafe.Add(ref mk, ci) != closedMark) ? 1 : 0) << k;
+                    }
+                    if (m == 0) continue;
+                    {
+                        float hx0 = HX(nx - 1 - tx, tz), hx1 = HX(nx - tx, tz), hx2 = HX(nx + 1 - tx, tz);
+                        float hy0 = 10 * Math.Abs(ny - 1 - ty), hy1 = 10 * Math.Abs(ny - ty), hy2 = 10 * Math.Abs(ny + 1 - ty);
+                        h8 = hx0 + hy0; Unsafe.Add(ref h8, 1) = hx0 + hy1; Unsafe.Add(ref h8, 2) = hx0 + hy2;
+                        Unsafe.Add(ref h8, 3) = hx1 + hy0; Unsafe.Add(ref h8, 4) = hx1 + hy2;
+                        Unsafe.Add(ref h8, 5) = hx2 + hy0; Unsafe.Add(ref h8, 6) = hx2 + hy1; Unsafe.Add(ref h8, 7) = hx2 + hy2;
+                    }
+                    do
+                    {
+                        int k = BitOperations.TrailingZeroCount(m);
+                        m &= m - 1;
+                        int ci = cur + Unsafe.Add(ref off, k);
+                        float cost = ng + (((DiagonalBits >> k) & 1) != 0 ? 20f : 10f);
+                        float h = Unsafe.Add(ref h8, k);
+                        ref var cs = ref Unsafe.Add(ref sb, ci);
+                        if (Unsafe.Add(ref mk, ci) == openMark)
+                        {
+                            if (!(cost < cs.g)) continue;
+                            cs.g = cost;
+                            cs.parent = cur + 1;
+                            open.PushImproved(cost + h, h, cs.seq, ci);
+                            continue;
+                        }
+                        Unsafe.Add(ref mk, ci) = openMark;
+                        cs.seq = seq;
+                        cs.h = h;
+                        cs.g = cost;
+                        cs.parent = cur + 1;
+                        open.PushNew(cost + h, h, seq++, ci);
+                    } while (m != 0);
+                    continue;
+                }
+
                 // Neighbour order of the plain search: dx outer, dy inner, both ascending.
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     int cx = nx + dx;
                     if ((uint)cx >= (uint)maxX) continue;
-                    int hx = Math.Abs(cx - tx);
-                    int hxz = 14 * Math.Min(hx, tz) + 10 * Math.Abs(hx - tz);
+                    float hxz = HX(cx - tx, tz);
                     for (int dy = -1; dy <= 1; dy++)
                     {
                         if (dx == 0 && dy == 0) continue;
@@ -102,23 +165,22 @@ namespace MyAstar
                             if (eventId == 0 || Node.OwnerId(cells[ci].userParam) != eventId) continue;
                         }
                         float cost = ng + ((dx != 0 ? 10 : 0) + (dy != 0 ? 10 : 0));
+                        float h = hxz + 10 * Math.Abs(cy - ty);
                         ref var cs = ref st[ci];
                         if (mark == openMark)
                         {
                             if (!(cost < cs.g)) continue;
                             cs.g = cost;
-                            parents[ci] = cur + 1;
-                            float hi = hs[ci];
-                            open.PushImproved(cost + hi, hi, cs.seq, ci);
+                            cs.parent = cur + 1;
+                            open.PushImproved(cost + h, h, cs.seq, ci);
                             continue;
                         }
                         marks[ci] = openMark;
-                        cs.seq = seq++;
-                        float h = hxz + 10 * Math.Abs(cy - ty);
-                        hs[ci] = h;
+                        cs.seq = seq;
+                        cs.h = h;
                         cs.g = cost;
-                        parents[ci] = cur + 1;
-                        open.PushNew(cost + h, h, cs.seq, ci);
+                        cs.parent = cur + 1;
+                        open.PushNew(cost + h, h, seq++, ci);
                     }
                 }
             }
@@ -131,6 +193,14 @@ namespace MyAstar
             }
             if (tryFindNearest && nearestCell != si) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
             return true;
+        }
+
+        /// <summary>The x part of the distance to the target for an x offset, paired with the target's |z|.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static float HX(int dx, int tz)
+        {
+            int hx = Math.Abs(dx);
+            return 14 * Math.Min(hx, tz) + 10 * Math.Abs(hx - tz);
         }
 
         static uint NextSearch(GridBase g)
@@ -151,6 +221,7 @@ namespace MyAstar
             return 14 * Math.Min(dx, dz) + 10 * (Math.Abs(dx - dz) + dy);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static float Euclid(int dx, int dy, int dz)
         {
             float fx = dx, fy = dy, fz = dz;
@@ -163,17 +234,25 @@ namespace MyAstar
         /// </summary>
         static void Retrace(GridBase g, Node startNode, Node endNode, int limit, List<Node> result)
         {
-            var parents = g.parentOf;
+            var st = g.state;
             int si = startNode.index, n = 0;
-            for (int c = endNode.index; c != si; c = parents[c] - 1)
+            g.routeLength = 0;
+            for (int c = endNode.index; c != si; c = st[c].parent - 1)
             {
-                if (parents[c] <= 0) { Retrace(startNode, endNode, limit, result); return; } // a parent set by hand
+                if (st[c].parent <= 0) { Retrace(startNode, endNode, limit, result); return; } // a parent set by hand
                 if (++n > limit) { TooLong(startNode, endNode, limit); result.Clear(); return; }
             }
             var cells = g.cells;
-            System.Runtime.InteropServices.CollectionsMarshal.SetCount(result, n);
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(result);
-            for (int c = endNode.index, i = n - 1; c != si; c = parents[c] - 1) span[i--] = cells[c];
+            CollectionsMarshal.SetCount(result, n);
+            var span = CollectionsMarshal.AsSpan(result);
+            if (g.route.Length < n) g.route = new int[Math.Max(n, 2 * g.route.Length)];
+            var route = g.route;
+            for (int c = endNode.index, i = n - 1; c != si; c = st[c].parent - 1)
+            {
+                span[i] = cells[c];
+                route[i--] = c;
+            }
+            g.routeLength = n;
         }
 
         static void TooLong(Node startNode, Node endNode, int limit) =>

@@ -18,8 +18,8 @@ namespace MyAstar
         /// <summary>The search's estimate from this cell to the target (written by the search).</summary>
         public float hCost
         {
-            get => owner is { } o ? o.hScore[index] : _h;
-            set { if (owner is { } o) o.hScore[index] = value; else _h = value; }
+            get => owner is { } o ? o.state[index].h : _h;
+            set { if (owner is { } o) o.state[index].h = value; else _h = value; }
         }
 
         /// <summary>The search's cost from the start to this cell (written by the search).</summary>
@@ -35,13 +35,13 @@ namespace MyAstar
             get
             {
                 if (owner is not { } o) return _parent;
-                int p = o.parentOf[index];
+                int p = o.state[index].parent;
                 return p > 0 ? o.cells[p - 1] : p < 0 ? _parent : null;
             }
             set
             {
                 if (owner is not { } o) { _parent = value; return; }
-                ref int p = ref o.parentOf[index];
+                ref int p = ref o.state[index].parent;
                 if (value == null) p = 0;
                 else if (value.owner == o) p = value.index + 1;
                 else { p = -1; _parent = value; }
@@ -144,13 +144,15 @@ namespace MyAstar
         internal const byte WalkBit = 1, BlockOkBit = 2, Open = WalkBit | BlockOkBit;
 
         // The search's tables, per cell, flat. They are where the cells' gCost, hCost and parentNode live, so a
-        // search reads and writes small arrays and never visits node objects. The mark (2 * search = in the open
-        // list, 2 * search + 1 = closed, other = not reached) is read for every neighbour, so it stands alone.
+        // search never visits node objects; one record per cell, so reaching a cell writes one cache line. The
+        // mark (2 * search = in the open list, 2 * search + 1 = closed, other = not reached) is read for every
+        // neighbour, so it stands alone in a byte table small enough to stay in cache.
         internal AStarSearch.CellState[] state = Array.Empty<AStarSearch.CellState>();
         internal byte[] marks = Array.Empty<byte>();
-        // Per cell, flat: hCost, and 1 + the flat index of the parent (0 none, -1 a node of no grid or another).
-        internal float[] hScore = Array.Empty<float>();
-        internal int[] parentOf = Array.Empty<int>();
+        // The flat indices of the cells of the last route the search retraced (its first routeLength entries),
+        // so the route's points are made without visiting its node objects.
+        internal int[] route = Array.Empty<int>();
+        internal int routeLength;
 
         public GridBase() { }
 
@@ -187,8 +189,6 @@ namespace MyAstar
             passable = pass;
             state = new AStarSearch.CellState[count];
             marks = new byte[count];
-            hScore = new float[count];
-            parentOf = new int[count];
             searchCounter = 0;
             RefreshBlockVerdicts();
         }
@@ -296,8 +296,6 @@ namespace MyAstar
             passable = Array.Empty<byte>();
             state = Array.Empty<AStarSearch.CellState>();
             marks = Array.Empty<byte>();
-            hScore = Array.Empty<float>();
-            parentOf = Array.Empty<int>();
             _externalBlocks = null;
         }
     }
