@@ -27,6 +27,8 @@ namespace MyAstar
         // Neighbour k (0..7) in the plain search's order, (dx, dy) = (-1,-1), (-1,0), (-1,1), (0,-1), (0,1),
         // (1,-1), (1,0), (1,1): its step cost less ten is ten for the diagonals (bits 0, 2, 5, 7).
         const int DiagonalBits = 0b1010_0101;
+        // dx + 1 and dy + 1 of neighbour k, two bits each from bit 2k.
+        internal const int DxPlusOne = 0b10_10_10_01_01_00_00_00, DyPlusOne = 0b10_01_00_10_00_10_01_00;
 
         /// <summary>
         /// Searches from <paramref name="start"/> to <paramref name="target"/> and writes the retraced cells into
@@ -66,13 +68,11 @@ namespace MyAstar
             var open = g.open;
             open.Reset(tz == 0 && maxCost < (1 << 24), 10 * (maxX - 1 + maxY - 1));
 
-            // The eight neighbours of an inner cell, as offsets in the flat tables (order as above).
+            // The eight neighbours of a cell, as offsets in the flat tables (order as above).
             Span<int> offsets = stackalloc int[8];
             offsets[0] = -1 - maxX; offsets[1] = -1; offsets[2] = -1 + maxX; offsets[3] = -maxX;
             offsets[4] = maxX; offsets[5] = 1 - maxX; offsets[6] = 1; offsets[7] = 1 + maxX;
             ref int off = ref MemoryMarshal.GetReference(offsets);
-            Span<float> hk = stackalloc float[8];
-            ref float h8 = ref MemoryMarshal.GetReference(hk);
 
             int si = start.index;
             marks[si] = openMark;
@@ -86,6 +86,7 @@ namespace MyAstar
             ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
             ref byte ps = ref MemoryMarshal.GetArrayDataReference(pass);
             ref CellState sb = ref MemoryMarshal.GetArrayDataReference(st);
+            ref byte ar = ref MemoryMarshal.GetArrayDataReference(g.around);
 
             while (!open.IsEmpty)
             {
@@ -101,47 +102,37 @@ namespace MyAstar
                 if (nx == tx && ny == ty) { found = true; break; }
 
                 float ng = st[cur].g;
-                if (eventId == 0 && (uint)(nx - 1) < (uint)(maxX - 2) && (uint)(ny - 1) < (uint)(maxY - 2))
+                if (eventId == 0)
                 {
-                    // An inner cell: all eight neighbours exist, so no bounds are checked. The ones that may be
-                    // entered (passable, not closed) are gathered into a mask first, without branching on walls.
-                    int m = 0;
-                    for (int k = 0; k < 8; k++)
-                    {
-                        int ci = cur + Unsafe.Add(ref off, k);
-                        m |= ((Unsafe.Add(ref ps, ci) == GridBase.Open) & (Unsafe.Add(ref mk, ci) != closedMark) ? 1 : 0) << k;
-                    }
-                    if (m == 0) continue;
-                    {
-                        float hx0 = HX(nx - 1 - tx, tz), hx1 = HX(nx - tx, tz), hx2 = HX(nx + 1 - tx, tz);
-                        float hy0 = 10 * Math.Abs(ny - 1 - ty), hy1 = 10 * Math.Abs(ny - ty), hy2 = 10 * Math.Abs(ny + 1 - ty);
-                        h8 = hx0 + hy0; Unsafe.Add(ref h8, 1) = hx0 + hy1; Unsafe.Add(ref h8, 2) = hx0 + hy2;
-                        Unsafe.Add(ref h8, 3) = hx1 + hy0; Unsafe.Add(ref h8, 4) = hx1 + hy2;
-                        Unsafe.Add(ref h8, 5) = hx2 + hy0; Unsafe.Add(ref h8, 6) = hx2 + hy1; Unsafe.Add(ref h8, 7) = hx2 + hy2;
-                    }
-                    do
+                    // The neighbours that exist and are passable, from the grid's mask: no bounds, no walls read.
+                    int m = Unsafe.Add(ref ar, cur);
+                    while (m != 0)
                     {
                         int k = BitOperations.TrailingZeroCount(m);
                         m &= m - 1;
                         int ci = cur + Unsafe.Add(ref off, k);
+                        byte mark = Unsafe.Add(ref mk, ci);
+                        if (mark == closedMark) continue;
                         float cost = ng + (((DiagonalBits >> k) & 1) != 0 ? 20f : 10f);
-                        float h = Unsafe.Add(ref h8, k);
                         ref var cs = ref Unsafe.Add(ref sb, ci);
-                        if (Unsafe.Add(ref mk, ci) == openMark)
+                        if (mark == openMark)
                         {
                             if (!(cost < cs.g)) continue;
                             cs.g = cost;
                             cs.parent = cur + 1;
-                            open.PushImproved(cost + h, h, cs.seq, ci);
+                            float hi = cs.h;
+                            open.PushImproved(cost + hi, hi, cs.seq, ci);
                             continue;
                         }
+                        int cx = nx + GridBase.NeighbourDx(k), cy = ny + GridBase.NeighbourDy(k);
+                        float h = HX(cx - tx, tz) + 10 * Math.Abs(cy - ty);
                         Unsafe.Add(ref mk, ci) = openMark;
                         cs.seq = seq;
                         cs.h = h;
                         cs.g = cost;
                         cs.parent = cur + 1;
                         open.PushNew(cost + h, h, seq++, ci);
-                    } while (m != 0);
+                    }
                     continue;
                 }
 

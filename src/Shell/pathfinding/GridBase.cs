@@ -143,6 +143,11 @@ namespace MyAstar
         internal byte[] passable = Array.Empty<byte>();
         internal const byte WalkBit = 1, BlockOkBit = 2, Open = WalkBit | BlockOkBit;
 
+        // Per cell, flat: bit k set when the k-th neighbour, in the search's order (dx outer, dy inner, each
+        // ascending), lies inside the grid and is passable. Kept in step with the passability table, so the
+        // search reads one byte per cell it expands instead of eight, and needs no bounds checks.
+        internal byte[] around = Array.Empty<byte>();
+
         // The search's tables, per cell, flat. They are where the cells' gCost, hCost and parentNode live, so a
         // search never visits node objects; one record per cell, so reaching a cell writes one cache line. The
         // mark (2 * search = in the open list, 2 * search + 1 = closed, other = not reached) is read for every
@@ -187,6 +192,7 @@ namespace MyAstar
             grid = g;
             cells = flat;
             passable = pass;
+            around = new byte[count];
             state = new AStarSearch.CellState[count];
             marks = new byte[count];
             searchCounter = 0;
@@ -204,8 +210,49 @@ namespace MyAstar
             var pass = passable;
             int i = n.index;
             if ((uint)i >= (uint)pass.Length || cells[i] != n) return;
+            bool was = pass[i] == Open;
             if (n.Walkable) pass[i] |= WalkBit;
             else pass[i] &= unchecked((byte)~WalkBit);
+            bool now = pass[i] == Open;
+            if (was != now) TellNeighbours(i, now);
+        }
+
+        /// <summary>Sets or clears cell i's bit in the neighbour masks of the cells around it.</summary>
+        void TellNeighbours(int i, bool open)
+        {
+            var ar = around;
+            if (ar.Length != passable.Length) return;
+            int w = maxX, x = i % w, y = i / w;
+            for (int k = 0; k < 8; k++)
+            {
+                // Cell i is neighbour 7 - k of its own k-th neighbour.
+                int nx = x + NeighbourDx(k), ny = y + NeighbourDy(k);
+                if ((uint)nx >= (uint)maxX || (uint)ny >= (uint)maxY) continue;
+                byte bit = (byte)(1 << (7 - k));
+                ref byte a = ref ar[nx + ny * w];
+                a = open ? (byte)(a | bit) : (byte)(a & ~bit);
+            }
+        }
+
+        internal static int NeighbourDx(int k) => ((AStarSearch.DxPlusOne >> (2 * k)) & 3) - 1;
+        internal static int NeighbourDy(int k) => ((AStarSearch.DyPlusOne >> (2 * k)) & 3) - 1;
+
+        void RefreshNeighbourMasks()
+        {
+            var pass = passable;
+            var ar = around;
+            if (ar.Length != pass.Length || pass.Length < maxX * maxY) return;
+            for (int y = 0; y < maxY; y++)
+                for (int x = 0; x < maxX; x++)
+                {
+                    int m = 0;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        int nx = x + NeighbourDx(k), ny = y + NeighbourDy(k);
+                        if ((uint)nx < (uint)maxX && (uint)ny < (uint)maxY && pass[nx + ny * maxX] == Open) m |= 1 << k;
+                    }
+                    ar[x + y * maxX] = (byte)m;
+                }
         }
 
         void RefreshBlockVerdicts()
@@ -218,6 +265,7 @@ namespace MyAstar
                     if (i >= pass.Length) return;
                     pass[i] = (byte)((pass[i] & WalkBit) | (checkExternalBlock(x, y) ? BlockOkBit : 0));
                 }
+            RefreshNeighbourMasks();
         }
 
         public Node? GetNode(int x, int y, int z)
@@ -294,6 +342,7 @@ namespace MyAstar
             Detach();
             cells = Array.Empty<Node>();
             passable = Array.Empty<byte>();
+            around = Array.Empty<byte>();
             state = Array.Empty<AStarSearch.CellState>();
             marks = Array.Empty<byte>();
             _externalBlocks = null;
