@@ -66,7 +66,8 @@ namespace MyAstar
             // change; from 0 they stay exact below 2^24, where the bucketed open list applies.
             long maxCost = 20L * maxX * maxY;
             var open = g.open;
-            open.Reset(tz == 0 && maxCost < (1 << 24), 10 * (maxX - 1 + maxY - 1));
+            bool levels = tz == 0 && maxCost < (1 << 24);
+            open.Reset(levels, 10 * (maxX - 1 + maxY - 1));
 
             // The eight neighbours of a cell, as offsets in the flat tables (order as above).
             Span<int> offsets = stackalloc int[8];
@@ -78,7 +79,7 @@ namespace MyAstar
             marks[si] = openMark;
             st[si].g = 0;
             st[si].seq = seq++;
-            open.PushImproved(st[si].h, st[si].h, 0, si); // alone in the list: its key does not matter
+            open.PushImproved(0, 0, 0, si); // alone in the list: its key does not matter
 
             int nearestCell = si;
             float best = Euclid(tx - start.x, ty - start.y, tz);
@@ -102,10 +103,12 @@ namespace MyAstar
                 if (nx == tx && ny == ty) { found = true; break; }
 
                 float ng = st[cur].g;
-                if (eventId == 0)
+                if (eventId == 0 && levels)
                 {
                     // The neighbours that exist and are passable, from the grid's mask: no bounds, no walls read.
+                    // Costs are whole tens here (the levels are in use), so the list is fed in tens.
                     int m = Unsafe.Add(ref ar, cur);
+                    int ng10 = (int)ng / 10;
                     while (m != 0)
                     {
                         int k = BitOperations.TrailingZeroCount(m);
@@ -113,25 +116,24 @@ namespace MyAstar
                         int ci = cur + Unsafe.Add(ref off, k);
                         byte mark = Unsafe.Add(ref mk, ci);
                         if (mark == closedMark) continue;
-                        float cost = ng + (((DiagonalBits >> k) & 1) != 0 ? 20f : 10f);
+                        int cost10 = ng10 + 1 + ((DiagonalBits >> k) & 1);
+                        float cost = cost10 * 10;
                         ref var cs = ref Unsafe.Add(ref sb, ci);
+                        int h10 = Math.Abs(nx + GridBase.NeighbourDx(k) - tx) + Math.Abs(ny + GridBase.NeighbourDy(k) - ty);
                         if (mark == openMark)
                         {
                             if (!(cost < cs.g)) continue;
                             cs.g = cost;
                             cs.parent = cur + 1;
-                            float hi = cs.h;
-                            open.PushImproved(cost + hi, hi, cs.seq, ci);
+                            open.PushImproved10(cost10 + h10, h10, cs.seq, ci);
                             continue;
                         }
-                        int cx = nx + GridBase.NeighbourDx(k), cy = ny + GridBase.NeighbourDy(k);
-                        float h = HX(cx - tx, tz) + 10 * Math.Abs(cy - ty);
                         Unsafe.Add(ref mk, ci) = openMark;
                         cs.seq = seq;
-                        cs.h = h;
+                        cs.h = h10 * 10;
                         cs.g = cost;
                         cs.parent = cur + 1;
-                        open.PushNew(cost + h, h, seq++, ci);
+                        open.PushNew10(cost10 + h10, h10, seq++, ci);
                     }
                     continue;
                 }
