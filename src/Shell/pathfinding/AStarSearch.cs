@@ -83,6 +83,10 @@ namespace MyAstar
 
             int nearestCell = si;
             float best = Euclid(tx - start.x, ty - start.y, tz);
+            // Below 2^20 the squared distances are whole floats and distinct ones have distinct roots, so comparing
+            // them is comparing the distances; the root is then taken only for larger grids.
+            bool squares = (long)maxX * maxX + (long)maxY * maxY + (long)tz * tz < 1 << 20;
+            int best2 = squares ? Square(tx - start.x, ty - start.y, tz) : 0;
             bool found = false;
             ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
             ref byte ps = ref MemoryMarshal.GetArrayDataReference(pass);
@@ -98,8 +102,16 @@ namespace MyAstar
                 marks[cur] = closedMark;
                 int ny = divX == 0 ? cur : (int)Math.BigMul(divX, (ulong)(uint)cur, out _), nx = cur - ny * maxX;
 
-                float d = Euclid(tx - nx, ty - ny, tz);
-                if (d < best) { nearestCell = cur; best = d; }
+                if (squares)
+                {
+                    int d2 = Square(tx - nx, ty - ny, tz);
+                    if (d2 < best2) { nearestCell = cur; best2 = d2; }
+                }
+                else
+                {
+                    float d = Euclid(tx - nx, ty - ny, tz);
+                    if (d < best) { nearestCell = cur; best = d; }
+                }
                 if (nx == tx && ny == ty) { found = true; break; }
 
                 float ng = st[cur].g;
@@ -213,6 +225,8 @@ namespace MyAstar
             int dx = Math.Abs(a.x - b.x), dy = Math.Abs(a.y - b.y), dz = Math.Abs(a.z - b.z);
             return 14 * Math.Min(dx, dz) + 10 * (Math.Abs(dx - dz) + dy);
         }
+
+        static int Square(int dx, int dy, int dz) => dx * dx + dy * dy + dz * dz;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static float Euclid(int dx, int dy, int dz)

@@ -20,6 +20,7 @@ namespace MyAstar
             public int count;
             public int[] head, tail;
             public ulong[] bits;
+            public int lowWord; // no bit is set in the words below it
         }
 
         internal struct HeapEntry
@@ -68,6 +69,7 @@ namespace MyAstar
                     _levels[i].bits = new ulong[(slots + 63) >> 6];
                     Array.Fill(_levels[i].head, -1);
                     Array.Fill(_levels[i].tail, -1);
+                    _levels[i].lowWord = 0;
                 }
             }
             // A search that stopped at its target leaves entries behind: empty just the slots still in use.
@@ -86,6 +88,7 @@ namespace MyAstar
                     l.bits[w] = 0;
                 }
                 l.count = 0;
+                l.lowWord = 0;
             }
         }
 
@@ -118,6 +121,7 @@ namespace MyAstar
                 {
                     l.head[h10] = e;
                     l.bits[h10 >> 6] |= 1UL << h10;
+                    if ((h10 >> 6) < l.lowWord) l.lowWord = h10 >> 6;
                 }
                 else _entries[tail].next = e;
                 tail = e;
@@ -150,7 +154,7 @@ namespace MyAstar
                     _fMin++;
                     l = ref _levels[_fMin & (Levels - 1)];
                 }
-                int slot = LowestSlot(l.bits);
+                int slot = LowestSlot(ref l);
                 int e = l.head[slot];
                 ref var en = ref _entries[e];
                 if (_heapCount > 0)
@@ -173,10 +177,15 @@ namespace MyAstar
             return PopHeap();
         }
 
-        static int LowestSlot(ulong[] bits)
+        static int LowestSlot(ref Level l)
         {
-            for (int w = 0; ; w++)
-                if (bits[w] != 0) return (w << 6) + BitOperations.TrailingZeroCount(bits[w]);
+            var bits = l.bits;
+            for (int w = l.lowWord; ; w++)
+                if (bits[w] != 0)
+                {
+                    l.lowWord = w;
+                    return (w << 6) + BitOperations.TrailingZeroCount(bits[w]);
+                }
         }
 
         internal static ulong Key(float f, float h)
