@@ -93,7 +93,11 @@ namespace MyAstar
             ref CellState sb = ref MemoryMarshal.GetArrayDataReference(st);
             ref byte ar = ref MemoryMarshal.GetArrayDataReference(g.around);
 
-            while (!open.IsEmpty)
+            if (eventId == 0 && levels && squares)
+            {
+                if (!SearchInTens(g, si, tx, ty, openMark, closedMark, stop, seq, ref nearestCell, out found)) return false;
+            }
+            else while (!open.IsEmpty)
             {
                 if (stop != null && stop.stopRequested) return false;
 
@@ -197,6 +201,74 @@ namespace MyAstar
                 return true;
             }
             if (tryFindNearest && nearestCell != si) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
+            return true;
+        }
+
+        /// <summary>
+        /// The search loop for the common case, kept apart so that its few values stay in registers: no event id,
+        /// costs in whole tens (the open list's levels in use), nearest cell by squared distance. Returns false when
+        /// the job was stopped.
+        /// </summary>
+        static bool SearchInTens(GridBase g, int si, int tx, int ty, byte openMark, byte closedMark, Pathfinder? stop,
+            int seq, ref int nearestCell, out bool found)
+        {
+            found = false;
+            var open = g.open;
+            var marks = g.marks;
+            int maxX = g.maxX;
+            ulong divX = ulong.MaxValue / (uint)Math.Max(1, maxX) + 1;
+            ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
+            ref byte ar = ref MemoryMarshal.GetArrayDataReference(g.around);
+            ref CellState sb = ref MemoryMarshal.GetArrayDataReference(g.state);
+            ref int off = ref MemoryMarshal.GetArrayDataReference(g.neighbourOffsets);
+            int nearest = nearestCell;
+            int best2 = int.MaxValue;
+            {
+                int sy = divX == 0 ? si : (int)Math.BigMul(divX, (ulong)(uint)si, out _);
+                best2 = Square(tx - (si - sy * maxX), ty - sy, 0);
+            }
+            while (!open.IsEmpty)
+            {
+                if (stop != null && stop.stopRequested) return false;
+
+                int cur = open.Pop10(out int ng10);
+                ref byte mc = ref marks[cur];
+                if (mc == closedMark) continue; // stale entry of an improved cell
+                mc = closedMark;
+                int ny = divX == 0 ? cur : (int)Math.BigMul(divX, (ulong)(uint)cur, out _), nx = cur - ny * maxX;
+                int ddx = tx - nx, ddy = ty - ny;
+                int d2 = ddx * ddx + ddy * ddy;
+                if (d2 < best2) { nearest = cur; best2 = d2; }
+                if ((ddx | ddy) == 0) { found = true; break; }
+
+                // The neighbours that exist and are passable, from the grid's mask: no bounds, no walls read.
+                for (int m = Unsafe.Add(ref ar, cur); m != 0; m &= m - 1)
+                {
+                    int k = BitOperations.TrailingZeroCount(m);
+                    int ci = cur + Unsafe.Add(ref off, k);
+                    byte mark = Unsafe.Add(ref mk, ci);
+                    if (mark == closedMark) continue;
+                    int cost10 = ng10 + 1 + ((DiagonalBits >> k) & 1);
+                    float cost = cost10 * 10;
+                    ref var cs = ref Unsafe.Add(ref sb, ci);
+                    int h10 = Math.Abs(ddx - GridBase.NeighbourDx(k)) + Math.Abs(ddy - GridBase.NeighbourDy(k));
+                    if (mark == openMark)
+                    {
+                        if (!(cost < cs.g)) continue;
+                        cs.g = cost;
+                        cs.parent = cur + 1;
+                        open.PushImproved10(cost10 + h10, h10, cs.seq, ci);
+                        continue;
+                    }
+                    Unsafe.Add(ref mk, ci) = openMark;
+                    cs.g = cost;
+                    cs.seq = seq;
+                    cs.h = h10 * 10;
+                    cs.parent = cur + 1;
+                    open.PushNew10(cost10 + h10, h10, seq++, ci);
+                }
+            }
+            nearestCell = nearest;
             return true;
         }
 

@@ -147,6 +147,8 @@ namespace MyAstar
         // ascending), lies inside the grid and is passable. Kept in step with the passability table, so the
         // search reads one byte per cell it expands instead of eight, and needs no bounds checks.
         internal byte[] around = Array.Empty<byte>();
+        // Neighbour k's offset in the flat tables.
+        internal readonly int[] neighbourOffsets = new int[8];
 
         // The search's tables, per cell, flat. They are where the cells' gCost, hCost and parentNode live, so a
         // search never visits node objects; one record per cell, so reaching a cell writes one cache line. The
@@ -193,6 +195,7 @@ namespace MyAstar
             cells = flat;
             passable = pass;
             around = new byte[count];
+            for (int k = 0; k < 8; k++) neighbourOffsets[k] = NeighbourDx(k) + NeighbourDy(k) * maxX;
             state = new AStarSearch.CellState[count];
             marks = new byte[count];
             searchCounter = 0;

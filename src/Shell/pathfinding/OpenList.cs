@@ -104,6 +104,7 @@ namespace MyAstar
         /// <summary>
         /// <see cref="PushNew"/> with the costs given in tens (whole numbers), for a list that uses its levels.
         /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void PushNew10(int f10, int h10, int seq, int cell)
         {
             if (_inLevels == 0 && _heapCount == 0) _fMin = f10;
@@ -174,6 +175,50 @@ namespace MyAstar
                 _inLevels--;
                 return en.cell;
             }
+            return PopHeap();
+        }
+
+        /// <summary>
+        /// <see cref="Pop"/> for a list that uses its levels, also giving the entry's fCost less its hCost in
+        /// tens: the gCost its cell had when the entry was made, which for the entry taken is the cell's gCost.
+        /// </summary>
+        public int Pop10(out int g10)
+        {
+            if (_inLevels > 0)
+            {
+                ref var l = ref _levels[_fMin & (Levels - 1)];
+                while (l.count == 0)
+                {
+                    _fMin++;
+                    l = ref _levels[_fMin & (Levels - 1)];
+                }
+                int slot = LowestSlot(ref l);
+                int e = l.head[slot];
+                ref var en = ref _entries[e];
+                if (_heapCount > 0)
+                {
+                    ref var top = ref _heap[0];
+                    ulong key = Key10(_fMin, slot);
+                    if (top.key < key || (top.key == key && top.seq < en.seq))
+                    {
+                        g10 = (int)(top.key >> 32) - (int)(uint)top.key;
+                        return PopHeap();
+                    }
+                }
+                int next = en.next;
+                l.head[slot] = next;
+                if (next < 0)
+                {
+                    l.tail[slot] = -1;
+                    l.bits[slot >> 6] &= ~(1UL << slot);
+                }
+                l.count--;
+                _inLevels--;
+                g10 = _fMin - slot;
+                return en.cell;
+            }
+            ref var t = ref _heap[0];
+            g10 = (int)(t.key >> 32) - (int)(uint)t.key;
             return PopHeap();
         }
 
