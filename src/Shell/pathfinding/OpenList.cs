@@ -104,7 +104,6 @@ namespace MyAstar
         /// <summary>
         /// <see cref="PushNew"/> with the costs given in tens (whole numbers), for a list that uses its levels.
         /// </summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void PushNew10(int f10, int h10, int seq, int cell)
         {
             if (_inLevels == 0 && _heapCount == 0) _fMin = f10;
