@@ -54,6 +54,9 @@ namespace MyAstar
             var pass = g.passable;
             var cells = g.cells;
             int maxX = g.maxX, maxY = g.maxY;
+            var around = g.around;
+            // The tables are read without bounds checks below: they must all describe the same cells.
+            if (!Consistent(cells.Length, maxX, maxY, st, marks, pass, around)) return true;
             // Every cell of a grid has z = 0 (depth 1), so the distance's x/z diagonal term is 14 * min(dx, |tz|).
             int tx = target.x, ty = target.y, tz = Math.Abs(target.z);
             int seq = 0;
@@ -215,12 +218,17 @@ namespace MyAstar
             found = false;
             var open = g.open;
             var marks = g.marks;
+            var around = g.around;
+            var state = g.state;
+            var offsets = g.neighbourOffsets;
             int maxX = g.maxX;
+            // Read without bounds checks: the tables and the offsets must describe the same cells.
+            if (!Consistent(g.cells.Length, maxX, g.maxY, state, marks, g.passable, around) || offsets[3] != -maxX) return true;
             ulong divX = ulong.MaxValue / (uint)Math.Max(1, maxX) + 1;
             ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
-            ref byte ar = ref MemoryMarshal.GetArrayDataReference(g.around);
-            ref CellState sb = ref MemoryMarshal.GetArrayDataReference(g.state);
-            ref int off = ref MemoryMarshal.GetArrayDataReference(g.neighbourOffsets);
+            ref byte ar = ref MemoryMarshal.GetArrayDataReference(around);
+            ref CellState sb = ref MemoryMarshal.GetArrayDataReference(state);
+            ref int off = ref MemoryMarshal.GetArrayDataReference(offsets);
             int nearest = nearestCell;
             int best2 = int.MaxValue;
             {
@@ -271,6 +279,10 @@ namespace MyAstar
             nearestCell = nearest;
             return true;
         }
+
+        /// <summary>False when a grid's tables were replaced while they were being read (no search may run then).</summary>
+        static bool Consistent(int n, int maxX, int maxY, CellState[] st, byte[] marks, byte[] pass, byte[] around) =>
+            (long)maxX * maxY == n && st.Length == n && marks.Length == n && pass.Length == n && around.Length == n;
 
         /// <summary>The x part of the distance to the target for an x offset, paired with the target's |z|.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -148,7 +148,7 @@ namespace MyAstar
         // search reads one byte per cell it expands instead of eight, and needs no bounds checks.
         internal byte[] around = Array.Empty<byte>();
         // Neighbour k's offset in the flat tables.
-        internal readonly int[] neighbourOffsets = new int[8];
+        internal int[] neighbourOffsets = new int[8];
 
         // The search's tables, per cell, flat. They are where the cells' gCost, hCost and parentNode live, so a
         // search never visits node objects; one record per cell, so reaching a cell writes one cache line. The
@@ -195,7 +195,11 @@ namespace MyAstar
             cells = flat;
             passable = pass;
             around = new byte[count];
-            for (int k = 0; k < 8; k++) neighbourOffsets[k] = NeighbourDx(k) + NeighbourDy(k) * maxX;
+            // A new array, not the old one rewritten: a search holds the tables it started with, and the offsets
+            // must keep matching the masks it reads.
+            var offsets = new int[8];
+            for (int k = 0; k < 8; k++) offsets[k] = NeighbourDx(k) + NeighbourDy(k) * maxX;
+            neighbourOffsets = offsets;
             state = new AStarSearch.CellState[count];
             marks = new byte[count];
             searchCounter = 0;
