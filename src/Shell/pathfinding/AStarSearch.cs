@@ -259,7 +259,7 @@ namespace MyAstar
                     int cost10 = ng10 + 1 + ((DiagonalBits >> k) & 1);
                     float cost = cost10 * 10;
                     ref var cs = ref Unsafe.Add(ref sb, ci);
-                    int h10 = Math.Abs(ddx - GridBase.NeighbourDx(k)) + Math.Abs(ddy - GridBase.NeighbourDy(k));
+                    int h10 = Abs(ddx - GridBase.NeighbourDx(k)) + Abs(ddy - GridBase.NeighbourDy(k));
                     if (mark == openMark)
                     {
                         if (!(cost < cs.g)) continue;
@@ -278,6 +278,14 @@ namespace MyAstar
             }
             nearestCell = nearest;
             return true;
+        }
+
+        /// <summary>|v| without a branch (v is a difference of indices, never int.MinValue).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int Abs(int v)
+        {
+            int s = v >> 31;
+            return (v ^ s) - s;
         }
 
         /// <summary>False when a grid's tables were replaced while they were being read (no search may run then).</summary>
