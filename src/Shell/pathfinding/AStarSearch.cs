@@ -72,12 +72,6 @@ namespace MyAstar
             bool levels = tz == 0 && maxCost < (1 << 24);
             open.Reset(levels, 10 * (maxX - 1 + maxY - 1));
 
-            // The eight neighbours of a cell, as offsets in the flat tables (order as above).
-            Span<int> offsets = stackalloc int[8];
-            offsets[0] = -1 - maxX; offsets[1] = -1; offsets[2] = -1 + maxX; offsets[3] = -maxX;
-            offsets[4] = maxX; offsets[5] = 1 - maxX; offsets[6] = 1; offsets[7] = 1 + maxX;
-            ref int off = ref MemoryMarshal.GetReference(offsets);
-
             int si = start.index;
             marks[si] = openMark;
             st[si].g = 0;
@@ -91,10 +85,6 @@ namespace MyAstar
             bool squares = (long)maxX * maxX + (long)maxY * maxY + (long)tz * tz < 1 << 20;
             int best2 = squares ? Square(tx - start.x, ty - start.y, tz) : 0;
             bool found = false;
-            ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
-            ref byte ps = ref MemoryMarshal.GetArrayDataReference(pass);
-            ref CellState sb = ref MemoryMarshal.GetArrayDataReference(st);
-            ref byte ar = ref MemoryMarshal.GetArrayDataReference(g.around);
 
             if (eventId == 0 && levels && squares)
             {
@@ -122,41 +112,6 @@ namespace MyAstar
                 if (nx == tx && ny == ty) { found = true; break; }
 
                 float ng = st[cur].g;
-                if (eventId == 0 && levels)
-                {
-                    // The neighbours that exist and are passable, from the grid's mask: no bounds, no walls read.
-                    // Costs are whole tens here (the levels are in use), so the list is fed in tens.
-                    int m = Unsafe.Add(ref ar, cur);
-                    int ng10 = (int)ng / 10;
-                    while (m != 0)
-                    {
-                        int k = BitOperations.TrailingZeroCount(m);
-                        m &= m - 1;
-                        int ci = cur + Unsafe.Add(ref off, k);
-                        byte mark = Unsafe.Add(ref mk, ci);
-                        if (mark == closedMark) continue;
-                        int cost10 = ng10 + 1 + ((DiagonalBits >> k) & 1);
-                        float cost = cost10 * 10;
-                        ref var cs = ref Unsafe.Add(ref sb, ci);
-                        int h10 = Math.Abs(nx + GridBase.NeighbourDx(k) - tx) + Math.Abs(ny + GridBase.NeighbourDy(k) - ty);
-                        if (mark == openMark)
-                        {
-                            if (!(cost < cs.g)) continue;
-                            cs.g = cost;
-                            cs.parent = cur + 1;
-                            open.PushImproved10(cost10 + h10, h10, cs.seq, ci);
-                            continue;
-                        }
-                        Unsafe.Add(ref mk, ci) = openMark;
-                        cs.seq = seq;
-                        cs.h = h10 * 10;
-                        cs.g = cost;
-                        cs.parent = cur + 1;
-                        open.PushNew10(cost10 + h10, h10, seq++, ci);
-                    }
-                    continue;
-                }
-
                 // Neighbour order of the plain search: dx outer, dy inner, both ascending.
                 for (int dx = -1; dx <= 1; dx++)
                 {
