@@ -51,34 +51,28 @@ public sealed class PathBench : IBenchmark
                     AStarSearch.Find(grid, grid.GetNode(s.x, s.y, 0)!, grid.GetNode(t.x, t.y, 0)!, true, 0, cells, null);
                     textbook.Find(s.x, s.y, t.x, t.y);
                 }
-            int ops = qs.Count;
-            int qi = 0;
-            double nsNow = Measure.NsPerOp(n =>
+            // The three contenders take turns, round by round, over the same queries in the same order, and each
+            // keeps its best round: a burst of load on this machine then costs one round of one contender, not
+            // the whole measurement of whichever ran while it lasted.
+            var contenders = new Action<(int x, int y), (int x, int y)>[]
             {
-                for (int i = 0; i < n; i++)
+                (s, t) => mgr.FindOnePathNow(new Vector3(s.x, s.y, 0), new Vector3(t.x, t.y, 0), false, false, 0),
+                (s, t) => AStarSearch.Find(grid, grid.GetNode(s.x, s.y, 0)!, grid.GetNode(t.x, t.y, 0)!, true, 0, cells, null),
+                (s, t) => textbook.Find(s.x, s.y, t.x, t.y),
+            };
+            var bestNs = new double[contenders.Length];
+            Array.Fill(bestNs, double.MaxValue);
+            int rounds = quick ? 3 : 9;
+            for (int r = 0; r < rounds; r++)
+                for (int c = 0; c < contenders.Length; c++)
                 {
-                    var (s, t) = qs[qi++ % qs.Count];
-                    mgr.FindOnePathNow(new Vector3(s.x, s.y, 0), new Vector3(t.x, t.y, 0), false, false, 0);
+                    var run = contenders[c];
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    foreach (var (s, t) in qs) run(s, t);
+                    sw.Stop();
+                    bestNs[c] = Math.Min(bestNs[c], sw.Elapsed.TotalNanoseconds / qs.Count);
                 }
-            }, ops, quick ? 2 : 5);
-            qi = 0;
-            double nsCore = Measure.NsPerOp(n =>
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    var (s, t) = qs[qi++ % qs.Count];
-                    AStarSearch.Find(grid, grid.GetNode(s.x, s.y, 0)!, grid.GetNode(t.x, t.y, 0)!, true, 0, cells, null);
-                }
-            }, ops, quick ? 2 : 5);
-            qi = 0;
-            double nsTb = Measure.NsPerOp(n =>
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    var (s, t) = qs[qi++ % qs.Count];
-                    textbook.Find(s.x, s.y, t.x, t.y);
-                }
-            }, ops, quick ? 2 : 5);
+            double nsNow = bestNs[0], nsCore = bestNs[1], nsTb = bestNs[2];
 
             long allocNow = Measure.Allocated(() => { foreach (var (s, t) in qs) mgr.FindOnePathNow(new Vector3(s.x, s.y, 0), new Vector3(t.x, t.y, 0), false, false, 0); }) / qs.Count;
             long allocCore = Measure.Allocated(() => { foreach (var (s, t) in qs) AStarSearch.Find(grid, grid.GetNode(s.x, s.y, 0)!, grid.GetNode(t.x, t.y, 0)!, true, 0, cells, null); }) / qs.Count;

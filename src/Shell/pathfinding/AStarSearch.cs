@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace MyAstar
 {
     /// <summary>
@@ -11,12 +15,20 @@ namespace MyAstar
     {
         public const int PathLengthLimit = 300;
 
-        /// <summary>What the search reads back per cell; hCost and parents sit in tables it only writes.</summary>
+        /// <summary>The search's record of a cell: where its gCost, hCost and parentNode live.</summary>
         internal struct CellState
         {
             public float g;
             public int seq;       // order of first entry into the open list: the list scan's tie-break
+            public float h;
+            public int parent;    // 1 + the flat index of the parent (0 none, -1 a node of no grid or another)
         }
+
+        // Neighbour k (0..7) in the plain search's order, (dx, dy) = (-1,-1), (-1,0), (-1,1), (0,-1), (0,1),
+        // (1,-1), (1,0), (1,1): its step cost less ten is ten for the diagonals (bits 0, 2, 5, 7).
+        const int DiagonalBits = 0b1010_0101;
+        // dx + 1 and dy + 1 of neighbour k, two bits each from bit 2k.
+        internal const int DxPlusOne = 0b10_10_10_01_01_00_00_00, DyPlusOne = 0b10_01_00_10_00_10_01_00;
 
         /// <summary>
         /// Searches from <paramref name="start"/> to <paramref name="target"/> and writes the retraced cells into
@@ -25,6 +37,7 @@ namespace MyAstar
         public static bool Find(GridBase g, Node start, Node target, bool tryFindNearest, int eventId, List<Node> result, Pathfinder? stop)
         {
             result.Clear();
+            g.routeLength = 0;
             // The bookkeeping lives in the grid's tables; cells of another grid stand for the cells at their indices.
             if (start.owner != g || target.owner != g)
             {
@@ -38,11 +51,12 @@ namespace MyAstar
             byte openMark = (byte)(search * 2), closedMark = (byte)(search * 2 + 1);
             var st = g.state;
             var marks = g.marks; // 2 * search = in the open list, 2 * search + 1 = closed, other = not reached
-            var hs = g.hScore;
-            var parents = g.parentOf;
             var pass = g.passable;
             var cells = g.cells;
             int maxX = g.maxX, maxY = g.maxY;
+            var around = g.around;
+            // The tables are read without bounds checks below: they must all describe the same cells.
+            if (!Consistent(cells.Length, maxX, maxY, st, marks, pass, around)) return true;
             // Every cell of a grid has z = 0 (depth 1), so the distance's x/z diagonal term is 14 * min(dx, |tz|).
             int tx = target.x, ty = target.y, tz = Math.Abs(target.z);
             int seq = 0;
@@ -55,19 +69,28 @@ namespace MyAstar
             // change; from 0 they stay exact below 2^24, where the bucketed open list applies.
             long maxCost = 20L * maxX * maxY;
             var open = g.open;
-            open.Reset(tz == 0 && maxCost < (1 << 24), 10 * (maxX - 1 + maxY - 1));
+            bool levels = tz == 0 && maxCost < (1 << 24);
+            open.Reset(levels, 10 * (maxX - 1 + maxY - 1));
 
             int si = start.index;
             marks[si] = openMark;
             st[si].g = 0;
             st[si].seq = seq++;
-            open.PushImproved(start.hCost, start.hCost, 0, si); // alone in the list: its key does not matter
+            open.PushImproved(0, 0, 0, si); // alone in the list: its key does not matter
 
             int nearestCell = si;
             float best = Euclid(tx - start.x, ty - start.y, tz);
+            // Below 2^20 the squared distances are whole floats and distinct ones have distinct roots, so comparing
+            // them is comparing the distances; the root is then taken only for larger grids.
+            bool squares = (long)maxX * maxX + (long)maxY * maxY + (long)tz * tz < 1 << 20;
+            int best2 = squares ? Square(tx - start.x, ty - start.y, tz) : 0;
             bool found = false;
 
-            while (!open.IsEmpty)
+            if (eventId == 0 && levels && squares)
+            {
+                if (!SearchInTens(g, si, tx, ty, openMark, closedMark, stop, seq, ref nearestCell, out found)) return false;
+            }
+            else while (!open.IsEmpty)
             {
                 if (stop != null && stop.stopRequested) return false;
 
@@ -76,8 +99,16 @@ namespace MyAstar
                 marks[cur] = closedMark;
                 int ny = divX == 0 ? cur : (int)Math.BigMul(divX, (ulong)(uint)cur, out _), nx = cur - ny * maxX;
 
-                float d = Euclid(tx - nx, ty - ny, tz);
-                if (d < best) { nearestCell = cur; best = d; }
+                if (squares)
+                {
+                    int d2 = Square(tx - nx, ty - ny, tz);
+                    if (d2 < best2) { nearestCell = cur; best2 = d2; }
+                }
+                else
+                {
+                    float d = Euclid(tx - nx, ty - ny, tz);
+                    if (d < best) { nearestCell = cur; best = d; }
+                }
                 if (nx == tx && ny == ty) { found = true; break; }
 
                 float ng = st[cur].g;
@@ -86,8 +117,7 @@ namespace MyAstar
                 {
                     int cx = nx + dx;
                     if ((uint)cx >= (uint)maxX) continue;
-                    int hx = Math.Abs(cx - tx);
-                    int hxz = 14 * Math.Min(hx, tz) + 10 * Math.Abs(hx - tz);
+                    float hxz = HX(cx - tx, tz);
                     for (int dy = -1; dy <= 1; dy++)
                     {
                         if (dx == 0 && dy == 0) continue;
@@ -102,23 +132,22 @@ namespace MyAstar
                             if (eventId == 0 || Node.OwnerId(cells[ci].userParam) != eventId) continue;
                         }
                         float cost = ng + ((dx != 0 ? 10 : 0) + (dy != 0 ? 10 : 0));
+                        float h = hxz + 10 * Math.Abs(cy - ty);
                         ref var cs = ref st[ci];
                         if (mark == openMark)
                         {
                             if (!(cost < cs.g)) continue;
                             cs.g = cost;
-                            parents[ci] = cur + 1;
-                            float hi = hs[ci];
-                            open.PushImproved(cost + hi, hi, cs.seq, ci);
+                            cs.parent = cur + 1;
+                            open.PushImproved(cost + h, h, cs.seq, ci);
                             continue;
                         }
                         marks[ci] = openMark;
-                        cs.seq = seq++;
-                        float h = hxz + 10 * Math.Abs(cy - ty);
-                        hs[ci] = h;
+                        cs.seq = seq;
+                        cs.h = h;
                         cs.g = cost;
-                        parents[ci] = cur + 1;
-                        open.PushNew(cost + h, h, cs.seq, ci);
+                        cs.parent = cur + 1;
+                        open.PushNew(cost + h, h, seq++, ci);
                     }
                 }
             }
@@ -131,6 +160,99 @@ namespace MyAstar
             }
             if (tryFindNearest && nearestCell != si) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
             return true;
+        }
+
+        /// <summary>
+        /// The search loop for the common case, kept apart so that its few values stay in registers: no event id,
+        /// costs in whole tens (the open list's levels in use), nearest cell by squared distance. Returns false when
+        /// the job was stopped.
+        /// </summary>
+        static bool SearchInTens(GridBase g, int si, int tx, int ty, byte openMark, byte closedMark, Pathfinder? stop,
+            int seq, ref int nearestCell, out bool found)
+        {
+            found = false;
+            var open = g.open;
+            var marks = g.marks;
+            var around = g.around;
+            var state = g.state;
+            var offsets = g.neighbourOffsets;
+            int maxX = g.maxX;
+            // Read without bounds checks: the tables and the offsets must describe the same cells.
+            if (!Consistent(g.cells.Length, maxX, g.maxY, state, marks, g.passable, around) || offsets[3] != -maxX) return true;
+            ulong divX = ulong.MaxValue / (uint)Math.Max(1, maxX) + 1;
+            ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
+            ref byte ar = ref MemoryMarshal.GetArrayDataReference(around);
+            ref CellState sb = ref MemoryMarshal.GetArrayDataReference(state);
+            ref int off = ref MemoryMarshal.GetArrayDataReference(offsets);
+            int nearest = nearestCell;
+            int best2 = int.MaxValue;
+            {
+                int sy = divX == 0 ? si : (int)Math.BigMul(divX, (ulong)(uint)si, out _);
+                best2 = Square(tx - (si - sy * maxX), ty - sy, 0);
+            }
+            while (!open.IsEmpty)
+            {
+                if (stop != null && stop.stopRequested) return false;
+
+                int cur = open.Pop10(out int ng10);
+                ref byte mc = ref marks[cur];
+                if (mc == closedMark) continue; // stale entry of an improved cell
+                mc = closedMark;
+                int ny = divX == 0 ? cur : (int)Math.BigMul(divX, (ulong)(uint)cur, out _), nx = cur - ny * maxX;
+                int ddx = tx - nx, ddy = ty - ny;
+                int d2 = ddx * ddx + ddy * ddy;
+                if (d2 < best2) { nearest = cur; best2 = d2; }
+                if ((ddx | ddy) == 0) { found = true; break; }
+
+                // The neighbours that exist and are passable, from the grid's mask: no bounds, no walls read.
+                for (int m = Unsafe.Add(ref ar, cur); m != 0; m &= m - 1)
+                {
+                    int k = BitOperations.TrailingZeroCount(m);
+                    int ci = cur + Unsafe.Add(ref off, k);
+                    byte mark = Unsafe.Add(ref mk, ci);
+                    if (mark == closedMark) continue;
+                    int cost10 = ng10 + 1 + ((DiagonalBits >> k) & 1);
+                    float cost = cost10 * 10;
+                    ref var cs = ref Unsafe.Add(ref sb, ci);
+                    int h10 = Abs(ddx - GridBase.NeighbourDx(k)) + Abs(ddy - GridBase.NeighbourDy(k));
+                    if (mark == openMark)
+                    {
+                        if (!(cost < cs.g)) continue;
+                        cs.g = cost;
+                        cs.parent = cur + 1;
+                        open.PushImproved10(cost10 + h10, h10, cs.seq, ci);
+                        continue;
+                    }
+                    Unsafe.Add(ref mk, ci) = openMark;
+                    cs.g = cost;
+                    cs.seq = seq;
+                    cs.h = h10 * 10;
+                    cs.parent = cur + 1;
+                    open.PushNew10(cost10 + h10, h10, seq++, ci);
+                }
+            }
+            nearestCell = nearest;
+            return true;
+        }
+
+        /// <summary>|v| without a branch (v is a difference of indices, never int.MinValue).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int Abs(int v)
+        {
+            int s = v >> 31;
+            return (v ^ s) - s;
+        }
+
+        /// <summary>False when a grid's tables were replaced while they were being read (no search may run then).</summary>
+        static bool Consistent(int n, int maxX, int maxY, CellState[] st, byte[] marks, byte[] pass, byte[] around) =>
+            (long)maxX * maxY == n && st.Length == n && marks.Length == n && pass.Length == n && around.Length == n;
+
+        /// <summary>The x part of the distance to the target for an x offset, paired with the target's |z|.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static float HX(int dx, int tz)
+        {
+            int hx = Math.Abs(dx);
+            return 14 * Math.Min(hx, tz) + 10 * Math.Abs(hx - tz);
         }
 
         static uint NextSearch(GridBase g)
@@ -151,6 +273,9 @@ namespace MyAstar
             return 14 * Math.Min(dx, dz) + 10 * (Math.Abs(dx - dz) + dy);
         }
 
+        static int Square(int dx, int dy, int dz) => dx * dx + dy * dy + dz * dz;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static float Euclid(int dx, int dy, int dz)
         {
             float fx = dx, fy = dy, fz = dz;
@@ -163,17 +288,25 @@ namespace MyAstar
         /// </summary>
         static void Retrace(GridBase g, Node startNode, Node endNode, int limit, List<Node> result)
         {
-            var parents = g.parentOf;
+            var st = g.state;
             int si = startNode.index, n = 0;
-            for (int c = endNode.index; c != si; c = parents[c] - 1)
+            g.routeLength = 0;
+            for (int c = endNode.index; c != si; c = st[c].parent - 1)
             {
-                if (parents[c] <= 0) { Retrace(startNode, endNode, limit, result); return; } // a parent set by hand
+                if (st[c].parent <= 0) { Retrace(startNode, endNode, limit, result); return; } // a parent set by hand
                 if (++n > limit) { TooLong(startNode, endNode, limit); result.Clear(); return; }
             }
             var cells = g.cells;
-            System.Runtime.InteropServices.CollectionsMarshal.SetCount(result, n);
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(result);
-            for (int c = endNode.index, i = n - 1; c != si; c = parents[c] - 1) span[i--] = cells[c];
+            CollectionsMarshal.SetCount(result, n);
+            var span = CollectionsMarshal.AsSpan(result);
+            if (g.route.Length < n) g.route = new int[Math.Max(n, 2 * g.route.Length)];
+            var route = g.route;
+            for (int c = endNode.index, i = n - 1; c != si; c = st[c].parent - 1)
+            {
+                span[i] = cells[c];
+                route[i--] = c;
+            }
+            g.routeLength = n;
         }
 
         static void TooLong(Node startNode, Node endNode, int limit) =>

@@ -18,8 +18,8 @@ namespace MyAstar
         /// <summary>The search's estimate from this cell to the target (written by the search).</summary>
         public float hCost
         {
-            get => owner is { } o ? o.hScore[index] : _h;
-            set { if (owner is { } o) o.hScore[index] = value; else _h = value; }
+            get => owner is { } o ? o.state[index].h : _h;
+            set { if (owner is { } o) o.state[index].h = value; else _h = value; }
         }
 
         /// <summary>The search's cost from the start to this cell (written by the search).</summary>
@@ -35,13 +35,13 @@ namespace MyAstar
             get
             {
                 if (owner is not { } o) return _parent;
-                int p = o.parentOf[index];
+                int p = o.state[index].parent;
                 return p > 0 ? o.cells[p - 1] : p < 0 ? _parent : null;
             }
             set
             {
                 if (owner is not { } o) { _parent = value; return; }
-                ref int p = ref o.parentOf[index];
+                ref int p = ref o.state[index].parent;
                 if (value == null) p = 0;
                 else if (value.owner == o) p = value.index + 1;
                 else { p = -1; _parent = value; }
@@ -143,14 +143,23 @@ namespace MyAstar
         internal byte[] passable = Array.Empty<byte>();
         internal const byte WalkBit = 1, BlockOkBit = 2, Open = WalkBit | BlockOkBit;
 
+        // Per cell, flat: bit k set when the k-th neighbour, in the search's order (dx outer, dy inner, each
+        // ascending), lies inside the grid and is passable. Kept in step with the passability table, so the
+        // search reads one byte per cell it expands instead of eight, and needs no bounds checks.
+        internal byte[] around = Array.Empty<byte>();
+        // Neighbour k's offset in the flat tables.
+        internal int[] neighbourOffsets = new int[8];
+
         // The search's tables, per cell, flat. They are where the cells' gCost, hCost and parentNode live, so a
-        // search reads and writes small arrays and never visits node objects. The mark (2 * search = in the open
-        // list, 2 * search + 1 = closed, other = not reached) is read for every neighbour, so it stands alone.
+        // search never visits node objects; one record per cell, so reaching a cell writes one cache line. The
+        // mark (2 * search = in the open list, 2 * search + 1 = closed, other = not reached) is read for every
+        // neighbour, so it stands alone in a byte table small enough to stay in cache.
         internal AStarSearch.CellState[] state = Array.Empty<AStarSearch.CellState>();
         internal byte[] marks = Array.Empty<byte>();
-        // Per cell, flat: hCost, and 1 + the flat index of the parent (0 none, -1 a node of no grid or another).
-        internal float[] hScore = Array.Empty<float>();
-        internal int[] parentOf = Array.Empty<int>();
+        // The flat indices of the cells of the last route the search retraced (its first routeLength entries),
+        // so the route's points are made without visiting its node objects.
+        internal int[] route = Array.Empty<int>();
+        internal int routeLength;
 
         public GridBase() { }
 
@@ -185,10 +194,14 @@ namespace MyAstar
             grid = g;
             cells = flat;
             passable = pass;
+            around = new byte[count];
+            // A new array, not the old one rewritten: a search holds the tables it started with, and the offsets
+            // must keep matching the masks it reads.
+            var offsets = new int[8];
+            for (int k = 0; k < 8; k++) offsets[k] = NeighbourDx(k) + NeighbourDy(k) * maxX;
+            neighbourOffsets = offsets;
             state = new AStarSearch.CellState[count];
             marks = new byte[count];
-            hScore = new float[count];
-            parentOf = new int[count];
             searchCounter = 0;
             RefreshBlockVerdicts();
         }
@@ -204,8 +217,49 @@ namespace MyAstar
             var pass = passable;
             int i = n.index;
             if ((uint)i >= (uint)pass.Length || cells[i] != n) return;
+            bool was = pass[i] == Open;
             if (n.Walkable) pass[i] |= WalkBit;
             else pass[i] &= unchecked((byte)~WalkBit);
+            bool now = pass[i] == Open;
+            if (was != now) TellNeighbours(i, now);
+        }
+
+        /// <summary>Sets or clears cell i's bit in the neighbour masks of the cells around it.</summary>
+        void TellNeighbours(int i, bool open)
+        {
+            var ar = around;
+            if (ar.Length != passable.Length) return;
+            int w = maxX, x = i % w, y = i / w;
+            for (int k = 0; k < 8; k++)
+            {
+                // Cell i is neighbour 7 - k of its own k-th neighbour.
+                int nx = x + NeighbourDx(k), ny = y + NeighbourDy(k);
+                if ((uint)nx >= (uint)maxX || (uint)ny >= (uint)maxY) continue;
+                byte bit = (byte)(1 << (7 - k));
+                ref byte a = ref ar[nx + ny * w];
+                a = open ? (byte)(a | bit) : (byte)(a & ~bit);
+            }
+        }
+
+        internal static int NeighbourDx(int k) => ((AStarSearch.DxPlusOne >> (2 * k)) & 3) - 1;
+        internal static int NeighbourDy(int k) => ((AStarSearch.DyPlusOne >> (2 * k)) & 3) - 1;
+
+        void RefreshNeighbourMasks()
+        {
+            var pass = passable;
+            var ar = around;
+            if (ar.Length != pass.Length || pass.Length < maxX * maxY) return;
+            for (int y = 0; y < maxY; y++)
+                for (int x = 0; x < maxX; x++)
+                {
+                    int m = 0;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        int nx = x + NeighbourDx(k), ny = y + NeighbourDy(k);
+                        if ((uint)nx < (uint)maxX && (uint)ny < (uint)maxY && pass[nx + ny * maxX] == Open) m |= 1 << k;
+                    }
+                    ar[x + y * maxX] = (byte)m;
+                }
         }
 
         void RefreshBlockVerdicts()
@@ -218,6 +272,7 @@ namespace MyAstar
                     if (i >= pass.Length) return;
                     pass[i] = (byte)((pass[i] & WalkBit) | (checkExternalBlock(x, y) ? BlockOkBit : 0));
                 }
+            RefreshNeighbourMasks();
         }
 
         public Node? GetNode(int x, int y, int z)
@@ -294,10 +349,9 @@ namespace MyAstar
             Detach();
             cells = Array.Empty<Node>();
             passable = Array.Empty<byte>();
+            around = Array.Empty<byte>();
             state = Array.Empty<AStarSearch.CellState>();
             marks = Array.Empty<byte>();
-            hScore = Array.Empty<float>();
-            parentOf = Array.Empty<int>();
             _externalBlocks = null;
         }
     }

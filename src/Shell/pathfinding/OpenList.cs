@@ -20,6 +20,7 @@ namespace MyAstar
             public int count;
             public int[] head, tail;
             public ulong[] bits;
+            public int lowWord; // no bit is set in the words below it
         }
 
         internal struct HeapEntry
@@ -34,8 +35,13 @@ namespace MyAstar
         int _fMin;      // fCost / 10 of the lowest level that may hold entries
         int _inLevels;
 
+        struct Entry
+        {
+            public int cell, seq, next;
+        }
+
         // Chain entries, pooled per search.
-        int[] _cell = new int[256], _seq = new int[256], _next = new int[256];
+        Entry[] _entries = new Entry[256];
         int _used;
 
         HeapEntry[] _heap = new HeapEntry[64];
@@ -63,6 +69,7 @@ namespace MyAstar
                     _levels[i].bits = new ulong[(slots + 63) >> 6];
                     Array.Fill(_levels[i].head, -1);
                     Array.Fill(_levels[i].tail, -1);
+                    _levels[i].lowWord = 0;
                 }
             }
             // A search that stopped at its target leaves entries behind: empty just the slots still in use.
@@ -81,6 +88,7 @@ namespace MyAstar
                     l.bits[w] = 0;
                 }
                 l.count = 0;
+                l.lowWord = 0;
             }
         }
 
@@ -89,37 +97,50 @@ namespace MyAstar
         /// <summary>The first entry of a cell, whose order number is the newest so far.</summary>
         public void PushNew(float f, float h, int seq, int cell)
         {
-            if (UseLevels)
+            if (UseLevels) PushNew10((int)f / 10, (int)h / 10, seq, cell);
+            else PushHeap(Key(f, h), seq, cell);
+        }
+
+        /// <summary>
+        /// <see cref="PushNew"/> with the costs given in tens (whole numbers), for a list that uses its levels.
+        /// </summary>
+        public void PushNew10(int f10, int h10, int seq, int cell)
+        {
+            if (_inLevels == 0 && _heapCount == 0) _fMin = f10;
+            if ((uint)(f10 - _fMin) < Levels)
             {
-                int fl = (int)f / 10;
-                if (_inLevels == 0 && _heapCount == 0) _fMin = fl;
-                int d = fl - _fMin;
-                if ((uint)d < Levels)
+                ref var l = ref _levels[f10 & (Levels - 1)];
+                if (_used == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+                int e = _used++;
+                ref var en = ref _entries[e];
+                en.cell = cell;
+                en.seq = seq;
+                en.next = -1;
+                ref int tail = ref l.tail[h10];
+                if (tail < 0)
                 {
-                    int slot = (int)h / 10;
-                    ref var l = ref _levels[fl & (Levels - 1)];
-                    if (_used == _cell.Length) Grow();
-                    int e = _used++;
-                    _cell[e] = cell;
-                    _seq[e] = seq;
-                    _next[e] = -1;
-                    if (l.tail[slot] < 0)
-                    {
-                        l.head[slot] = e;
-                        l.bits[slot >> 6] |= 1UL << slot;
-                    }
-                    else _next[l.tail[slot]] = e;
-                    l.tail[slot] = e;
-                    l.count++;
-                    _inLevels++;
-                    return;
+                    l.head[h10] = e;
+                    l.bits[h10 >> 6] |= 1UL << h10;
+                    if ((h10 >> 6) < l.lowWord) l.lowWord = h10 >> 6;
                 }
+                else _entries[tail].next = e;
+                tail = e;
+                l.count++;
+                _inLevels++;
+                return;
             }
-            PushHeap(f, h, seq, cell);
+            PushHeap(Key10(f10, h10), seq, cell);
         }
 
         /// <summary>A better entry for a cell already in the list, keeping its order number.</summary>
-        public void PushImproved(float f, float h, int seq, int cell) => PushHeap(f, h, seq, cell);
+        public void PushImproved(float f, float h, int seq, int cell) =>
+            PushHeap(UseLevels ? Key10((int)f / 10, (int)h / 10) : Key(f, h), seq, cell);
+
+        /// <summary><see cref="PushImproved"/> with the costs in tens, for a list that uses its levels.</summary>
+        public void PushImproved10(int f10, int h10, int seq, int cell) => PushHeap(Key10(f10, h10), seq, cell);
+
+        // With the levels in use every key is made here from whole tens, which orders as the costs do.
+        static ulong Key10(int f10, int h10) => (ulong)(uint)f10 << 32 | (uint)h10;
 
         /// <summary>Takes the smallest entry's cell.</summary>
         public int Pop()
@@ -133,15 +154,16 @@ namespace MyAstar
                     _fMin++;
                     l = ref _levels[_fMin & (Levels - 1)];
                 }
-                int slot = LowestSlot(l.bits);
+                int slot = LowestSlot(ref l);
                 int e = l.head[slot];
+                ref var en = ref _entries[e];
                 if (_heapCount > 0)
                 {
                     ref var top = ref _heap[0];
-                    ulong key = Key(_fMin * 10f, slot * 10f);
-                    if (top.key < key || (top.key == key && top.seq < _seq[e])) return PopHeap();
+                    ulong key = Key10(_fMin, slot);
+                    if (top.key < key || (top.key == key && top.seq < en.seq)) return PopHeap();
                 }
-                int next = _next[e];
+                int next = en.next;
                 l.head[slot] = next;
                 if (next < 0)
                 {
@@ -150,23 +172,64 @@ namespace MyAstar
                 }
                 l.count--;
                 _inLevels--;
-                return _cell[e];
+                return en.cell;
             }
             return PopHeap();
         }
 
-        static int LowestSlot(ulong[] bits)
+        /// <summary>
+        /// <see cref="Pop"/> for a list that uses its levels, also giving the entry's fCost less its hCost in
+        /// tens: the gCost its cell had when the entry was made, which for the entry taken is the cell's gCost.
+        /// </summary>
+        public int Pop10(out int g10)
         {
-            for (int w = 0; ; w++)
-                if (bits[w] != 0) return (w << 6) + BitOperations.TrailingZeroCount(bits[w]);
+            if (_inLevels > 0)
+            {
+                ref var l = ref _levels[_fMin & (Levels - 1)];
+                while (l.count == 0)
+                {
+                    _fMin++;
+                    l = ref _levels[_fMin & (Levels - 1)];
+                }
+                int slot = LowestSlot(ref l);
+                int e = l.head[slot];
+                ref var en = ref _entries[e];
+                if (_heapCount > 0)
+                {
+                    ref var top = ref _heap[0];
+                    ulong key = Key10(_fMin, slot);
+                    if (top.key < key || (top.key == key && top.seq < en.seq))
+                    {
+                        g10 = (int)(top.key >> 32) - (int)(uint)top.key;
+                        return PopHeap();
+                    }
+                }
+                int next = en.next;
+                l.head[slot] = next;
+                if (next < 0)
+                {
+                    l.tail[slot] = -1;
+                    l.bits[slot >> 6] &= ~(1UL << slot);
+                }
+                l.count--;
+                _inLevels--;
+                g10 = _fMin - slot;
+                return en.cell;
+            }
+            ref var t = ref _heap[0];
+            g10 = (int)(t.key >> 32) - (int)(uint)t.key;
+            return PopHeap();
         }
 
-        void Grow()
+        static int LowestSlot(ref Level l)
         {
-            int n = _cell.Length * 2;
-            Array.Resize(ref _cell, n);
-            Array.Resize(ref _seq, n);
-            Array.Resize(ref _next, n);
+            var bits = l.bits;
+            for (int w = l.lowWord; ; w++)
+                if (bits[w] != 0)
+                {
+                    l.lowWord = w;
+                    return (w << 6) + BitOperations.TrailingZeroCount(bits[w]);
+                }
         }
 
         internal static ulong Key(float f, float h)
@@ -180,10 +243,10 @@ namespace MyAstar
 
         static bool Less(in HeapEntry a, in HeapEntry b) => a.key < b.key || (a.key == b.key && a.seq < b.seq);
 
-        void PushHeap(float f, float h, int seq, int cell)
+        void PushHeap(ulong key, int seq, int cell)
         {
             if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-            var e = new HeapEntry { key = Key(f, h), seq = seq, cell = cell };
+            var e = new HeapEntry { key = key, seq = seq, cell = cell };
             int i = _heapCount++;
             while (i > 0)
             {

@@ -191,16 +191,46 @@ namespace MyAstar
             return result;
         }
 
+        /// <summary>
+        /// The points of a route the search has just retraced on this grid, made from its flat cell indices (kept
+        /// by the search) rather than from its node objects, which lie scattered in memory. False when the list
+        /// is not that route, cell for cell.
+        /// </summary>
+        static bool PointsFromRoute(GridBase g, List<Node> path, List<Vector3> points)
+        {
+            int n = g.routeLength;
+            if (n != path.Count || n == 0) return false;
+            var route = g.route;
+            var cells = g.cells;
+            var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(path);
+            for (int i = 0; i < n; i++)
+                if ((uint)route[i] >= (uint)cells.Length || !ReferenceEquals(cells[route[i]], nodes[i])) return false;
+            var pass = g.passable;
+            int w = g.maxX;
+            float s = g.node_size;
+            for (int i = 0; i < n; i++)
+            {
+                int c = route[i];
+                if (pass[c] != GridBase.Open) break;
+                int y = c / w;
+                points.Add(new Vector3(s * (c - y * w + 0.5f), s * (y + 0.5f), 0));
+            }
+            return true;
+        }
+
         /// <summary>Cell centres of the route up to its first impassable cell, modified and converted.</summary>
         internal List<Vector3> BuildFindedPath(List<Node> path)
         {
             var points = new List<Vector3>(path.Count);
             var g = gridBase;
             float s = g.node_size;
-            foreach (var n in path)
+            if (!PointsFromRoute(g, path, points))
             {
-                if (!g.Passable(n)) break;
-                points.Add(new Vector3(s * (n.x + 0.5f), s * (n.y + 0.5f), n.z));
+                foreach (var n in path)
+                {
+                    if (!g.Passable(n)) break;
+                    points.Add(new Vector3(s * (n.x + 0.5f), s * (n.y + 0.5f), n.z));
+                }
             }
             if (points.Count == 0) return points;
 

@@ -140,6 +140,7 @@ public class SearchTests
     public void Fast_search_matches_the_list_scan_route_for_route()
     {
         var rnd = new Random(1234);
+        var flips = new Random(99); // walls toggled between queries, both ways, on both grids alike
         int compared = 0, nonEmpty = 0;
         for (int gridNo = 0; gridNo < 300; gridNo++)
         {
@@ -152,6 +153,13 @@ public class SearchTests
             // The first grid takes enough searches for the search's marks to wrap around.
             for (int q = 0; q < (gridNo == 0 ? 300 : 6); q++)
             {
+                for (int f = flips.Next(3); f > 0; f--)
+                {
+                    int fx = flips.Next(w), fy = flips.Next(h);
+                    bool walk = !fast.GetNode(fx, fy, 0)!.Walkable;
+                    fast.GetNode(fx, fy, 0)!.Walkable = walk;
+                    slow.GetNode(fx, fy, 0)!.Walkable = walk;
+                }
                 int sx = rnd.Next(w), sy = rnd.Next(h), tx = rnd.Next(w), ty = rnd.Next(h);
                 bool nearest = rnd.Next(2) == 0;
                 int eventId = rnd.Next(3) == 0 ? rnd.Next(1, 4) : 0;
