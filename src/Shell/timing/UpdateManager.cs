@@ -47,9 +47,6 @@ namespace Korin
 
         public static int GetFuncCount() => runner.GetFuncCount();
 
-        /// <summary>Drops the holder reference without touching the world (tests reset the world under it).</summary>
-        internal static void ForgetHolder() => _runner = null;
-
         /// <summary>Calls the registered functions each frame.</summary>
         public sealed class UpdateHolder : Component
         {

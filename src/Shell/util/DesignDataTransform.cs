@@ -110,6 +110,6 @@ namespace Korin
         }
 
         /// <summary>Integer literal test on a parsed element (general JSON).</summary>
-        internal static bool IsIntegerLiteral(JsonElement v) => IsInteger(Encoding.UTF8.GetBytes(v.GetRawText()));
+        internal static bool IsIntegerLiteral(JsonElement v) => v.GetRawText().AsSpan().IndexOfAny('.', 'e', 'E') < 0;
     }
 }

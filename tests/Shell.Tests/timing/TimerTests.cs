@@ -11,7 +11,6 @@ public sealed class TimerTests
     public TimerTests()
     {
         FrameDriver.Reset();
-        UpdateManager.ForgetHolder();
     }
 
     TimeOutAction Rec(string name) => () => _fired.Add(name);

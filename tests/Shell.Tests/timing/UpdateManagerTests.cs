@@ -10,8 +10,7 @@ public sealed class UpdateManagerTests
 
     public UpdateManagerTests()
     {
-        FrameDriver.Reset();
-        UpdateManager.ForgetHolder();
+        FrameDriver.Reset(); // the old holder now tests as destroyed, so the next use makes a fresh one
     }
 
     static bool HolderExists => SceneObject.Find(UpdateManager.HolderName) != null;
