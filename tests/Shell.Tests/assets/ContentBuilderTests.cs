@@ -1,5 +1,5 @@
 using Engine.Content;
-using Korin.Tools.Content;
+using Korin.Build;
 
 namespace Shell.Tests.Assets;
 
