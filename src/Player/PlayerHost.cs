@@ -35,7 +35,7 @@ public sealed class PlayerHost(PlayerOptions options)
         }
         else if (options.ContentDir != null) App.streamingAssetsPath = options.ContentDir;
         TakeIdentity();
-        App.persistentDataPath = options.DataDir ?? GameIdentity.DataFolderFor(Identity.Id);
+        App.persistentDataPath = options.DataDir ?? GameIdentity.DataFolderFor(Identity.Id!);
         Directory.CreateDirectory(App.persistentDataPath);
         Font.Default ??= LoadDefaultFont();
         // Names the shell's assembly, so scene files can find its component types.
@@ -45,15 +45,15 @@ public sealed class PlayerHost(PlayerOptions options)
 
     void TakeIdentity()
     {
-        var declared = GameIdentity.Load(App.streamingAssetsPath);
-        if (declared == null)
+        var declared = GameIdentity.Load(App.streamingAssetsPath) ?? new GameIdentity(null, "Korin", "0.0.0", null);
+        if (declared.Id == null)
         {
             var source = Game?.SourceDir ?? App.streamingAssetsPath;
-            declared = new GameIdentity(GameIdentity.FallbackId(source), "Korin", "0.0.0", null);
-            EngineLog.Warning($"the content at {source} declares no game id (no {GameIdentity.FileName}); its data folder is named '{declared.Id}' after the content path. Add a {GameIdentity.FileName} with an \"id\" so the game keeps its data when it moves.");
+            declared = declared with { Id = GameIdentity.FallbackId(source) };
+            EngineLog.Warning($"the content at {source} declares no game id (in {GameIdentity.FileName}); its data folder is named '{declared.Id}' after the content path. Give it an \"id\" so the game keeps its data when it moves.");
         }
         Identity = declared;
-        App.identifier = declared.Id;
+        App.identifier = declared.Id!;
         App.productName = declared.Name;
         App.version = declared.Version;
     }

@@ -9,9 +9,10 @@ namespace Engine.Content;
 /// <summary>
 /// Who the content is: the file "game.json" beside the content rules (copied into every build) with the game's
 /// id, display name, version and entry scene. The id names the game's own data folder, so it must be a plain
-/// folder name; the name is the window title.
+/// folder name; the name is the window title. A file without an id is allowed (the Player then warns and
+/// names the data folder after the content path).
 /// </summary>
-public sealed record GameIdentity(string Id, string Name, string Version, string? Scene)
+public sealed record GameIdentity(string? Id, string Name, string Version, string? Scene)
 {
     public const string FileName = "game.json";
 
@@ -38,13 +39,12 @@ public sealed record GameIdentity(string Id, string Name, string Version, string
             throw new InvalidDataException($"{source}: not valid JSON ({e.Message})");
         }
         string? id = Text(root, "id", source);
-        if (id == null) throw new InvalidDataException($"{source}: needs an \"id\" (lower-case letters, digits, . _ -), for example \"mygame\"");
-        if (!IdPattern.IsMatch(id))
+        if (id != null && !IdPattern.IsMatch(id))
             throw new InvalidDataException($"{source}: id '{id}' must be 1-64 lower-case letters, digits, '.', '_' or '-', starting with a letter or digit");
         var scene = Text(root, "scene", source);
         if (scene != null && (scene.Length == 0 || scene.Contains('\\') || scene.StartsWith('/') || scene.Split('/').Contains("..")))
             throw new InvalidDataException($"{source}: scene '{scene}' must be an asset key such as \"assets/scenes/main.scene.json\"");
-        return new GameIdentity(id, Text(root, "name", source) ?? id, Text(root, "version", source) ?? "0.0.0", scene?.ToLowerInvariant());
+        return new GameIdentity(id, Text(root, "name", source) ?? id ?? "Korin", Text(root, "version", source) ?? "0.0.0", scene?.ToLowerInvariant());
     }
 
     static string? Text(JsonObject root, string field, string source) => root[field] switch
