@@ -14,6 +14,9 @@ public sealed class PlayerHost(PlayerOptions options)
     /// <summary>The game folder of a --game run, built before the first scene.</summary>
     public GameFolder? Game { get; private set; }
 
+    /// <summary>Error screen and live reload of a development run; null in packaged runs.</summary>
+    public DevSession? Dev { get; private set; }
+
     /// <summary>Who the content says it is; an id derived from the content folder when it says nothing.</summary>
     public GameIdentity Identity { get; private set; } = new("korin", "Korin", "0.0.0", null);
 
@@ -38,6 +41,7 @@ public sealed class PlayerHost(PlayerOptions options)
         App.persistentDataPath = options.DataDir ?? GameIdentity.DataFolderFor(Identity.Id!);
         Directory.CreateDirectory(App.persistentDataPath);
         Font.Default ??= LoadDefaultFont();
+        if (options.Development) Dev = new DevSession(Game, options.Watch);
         // Names the shell's assembly, so scene files can find its component types.
         EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
         LoadFirstScene();
@@ -113,11 +117,13 @@ public sealed class PlayerHost(PlayerOptions options)
             App.SetFocused(backend.Focused);
             App.SetPaused(backend.Minimized);
             backend.ReadInput();
+            Dev?.BeforeFrame();
             FrameDriver.Step(backend.FrameSeconds);
             FramesRun++;
             bool last = App.QuitRequested || (options.Frames is int n && FramesRun >= n);
 
             _renderer.Render(FrameDriver.DrawList, backend);
+            Dev?.Draw(backend);
             if (last && options.ScreenshotPath != null)
             {
                 try
@@ -134,6 +140,7 @@ public sealed class PlayerHost(PlayerOptions options)
             if (last) break;
         }
         App.NotifyQuit();
+        Dev?.Dispose();
         if (options.ScreenshotPath != null && !shotTaken)
         {
             if (backend.CloseRequested) EngineLog.Error("screenshot not saved: the window closed before the last frame");
