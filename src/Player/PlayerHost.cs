@@ -101,6 +101,21 @@ public sealed class PlayerHost(PlayerOptions options)
         }
     }
 
+    /// <summary>One frame without its presentation: window state and input in, development hooks, the engine step, drawing.</summary>
+    public void Frame(IRenderBackend backend)
+    {
+        Screen.width = backend.Width;
+        Screen.height = backend.Height;
+        App.SetFocused(backend.Focused);
+        App.SetPaused(backend.Minimized);
+        backend.ReadInput();
+        Dev?.BeforeFrame();
+        FrameDriver.Step(backend.FrameSeconds);
+        FramesRun++;
+        _renderer.Render(FrameDriver.DrawList, backend);
+        Dev?.Draw(backend);
+    }
+
     /// <summary>
     /// Runs frames until the window closes, the game quits or the frame limit is reached, then tells the game it
     /// quits. Returns false when a requested screenshot could not be taken.
@@ -112,18 +127,8 @@ public sealed class PlayerHost(PlayerOptions options)
         Engine.UI.TextMeasure.Current = new BackendTextMeasurer(backend);
         while (!backend.CloseRequested)
         {
-            Screen.width = backend.Width;
-            Screen.height = backend.Height;
-            App.SetFocused(backend.Focused);
-            App.SetPaused(backend.Minimized);
-            backend.ReadInput();
-            Dev?.BeforeFrame();
-            FrameDriver.Step(backend.FrameSeconds);
-            FramesRun++;
+            Frame(backend);
             bool last = App.QuitRequested || (options.Frames is int n && FramesRun >= n);
-
-            _renderer.Render(FrameDriver.DrawList, backend);
-            Dev?.Draw(backend);
             if (last && options.ScreenshotPath != null)
             {
                 try
