@@ -25,6 +25,9 @@ public sealed class LogProcessorTests : NetTestBase
     {
         foreach (var p in _processors) p.Clear();
         foreach (var p in _processors) p.workThread.Join(5000);
+        // Posts still on their way would land in the next test's inbox.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (_processors.Any(p => p.PendingPosts > 0) && DateTime.UtcNow < until) Thread.Sleep(5);
         Sec.MsgKey = null;
         Server.Bugs.SignKey = null;
         base.Dispose();
