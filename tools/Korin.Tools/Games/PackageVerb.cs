@@ -93,7 +93,7 @@ public sealed class PackageVerb : IVerb
             var publish = Path.Combine(staging, "publish");
             stdout.WriteLine($"publishing a self-contained Player for {runtime} (this takes a while the first time)");
             var (code, log) = Dotnet(["publish", project, "-c", "Release", "-r", runtime, "--self-contained", "true",
-                "-p:DebugType=none", "-p:GenerateDocumentationFile=false", "-nologo", "-v", "quiet", "-o", publish]);
+                "-p:DebugType=none", "-p:KorinSkipContent=true", "-nologo", "-v", "quiet", "-o", publish]);
             if (code != 0)
             {
                 stderr.WriteLine($"error: dotnet publish failed (exit {code}):");
