@@ -363,6 +363,12 @@ namespace Korin
                 // An archive opened while its dependencies were still loading has no record to close it.
                 l.assetBundleCache?.Unload(true);
                 l.assetBundleCache = null;
+                // Its routine is stopped: a request still waiting on it completes now, without a bundle.
+                if (!l.IsComplete)
+                {
+                    l.state = AssetBundleLoader.State.Error;
+                    l.waitDepCount = 0;
+                }
             }
             loaders.Clear();
             foreach (var n in loading) EngineLog.Warning(string.Format("AssetBundleLoader '{0}' is destroyed, but in loading!", n));

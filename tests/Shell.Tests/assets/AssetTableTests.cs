@@ -139,6 +139,28 @@ public class AssetTableTests : IDisposable
         Assert.True(_f.Logged(error));
     }
 
+    [Theory]
+    [InlineData("record")]      // a load asked of a bundle record the old manager handed out
+    [InlineData("sub-assets")]
+    [InlineData("pending")]     // a request that was waiting for its bundle when the manager went
+    public void Async_loads_after_the_manager_is_disposed_complete_without_asset(string how)
+    {
+        var m = _f.Manager;
+        var record = m.LoadBundle("c", false)!;
+        var pending = m.LoadAssetAsync("assets/b/b.txt");
+        Assert.True(pending.keepWaiting);
+        BundleManager.DoDispose();
+        var req = how switch
+        {
+            "record" => record.LoadAssetAsync("assets/c/c.txt"),
+            "sub-assets" => record.LoadAssetWithSubAssetsAsync("assets/c/c.txt"),
+            _ => pending,
+        };
+        AssetFixture.StepUntil(() => !req.keepWaiting, 2);
+        Assert.Null(req.Asset);
+        Assert.Null(req.AllAssets);
+    }
+
     [Fact]
     public void Async_asset_requests_deliver_handles_or_complete_empty()
     {
