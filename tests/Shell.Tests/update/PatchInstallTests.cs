@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Content;
-using Korin.Tools.Content;
+using Korin.Build;
 using Korin.Tools.Patch;
 
 namespace Korin.Tests.Update;
