@@ -26,6 +26,8 @@ public sealed class PlayerHost(PlayerOptions options)
     {
         MainThread.Claim();
         EngineLog.EchoToStderr = true;
+        // A log processor the scripts create mirrors the log to the terminal the Player runs in, if any.
+        LogProcessor.ConsoleAllowed = true;
         if (options.GameDir != null)
         {
             Game = new GameFolder(options.GameDir);
@@ -41,6 +43,16 @@ public sealed class PlayerHost(PlayerOptions options)
         // Names the shell's assembly, so scene files can find its component types.
         EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
         LoadFirstScene();
+        if (options.Stats) AddStatsMeters();
+    }
+
+    /// <summary>The meters on an object of their own that outlives scene loads.</summary>
+    static void AddStatsMeters()
+    {
+        var o = new SceneObject("Korin Stats");
+        EngineObject.MarkPersistent(o);
+        o.AddComponent<ShowFps>();
+        o.AddComponent<DrawCall>().fromDrawList = true;
     }
 
     void TakeIdentity()
