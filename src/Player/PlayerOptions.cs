@@ -20,6 +20,8 @@ public sealed class PlayerOptions
     public bool StartScene { get; private set; }
     /// <summary>Show the built-in UI sample (progress bar, buttons, chat panel, map cells) instead of launching the game.</summary>
     public bool UiSample { get; private set; }
+    /// <summary>Put the frame-rate meter and the rendering statistics in the window's corner.</summary>
+    public bool Stats { get; private set; }
     /// <summary>A content source folder to build into its cache and play (a development run).</summary>
     public string? GameDir { get; private set; }
     /// <summary>With <see cref="GameDir"/>: rebuild and apply changes to the folder while the game runs.</summary>
@@ -45,6 +47,7 @@ public sealed class PlayerOptions
         "  --headless         no window; frames are stepped with a fixed 1/60 s as fast as possible\n" +
         "  --screenshot FILE  save the last frame as a PNG (window mode only)\n" +
         "  --size WxH         window size in pixels (default 960x540)\n" +
+        "  --stats            show the frame rate and rendering statistics in the window's corner\n" +
         "  --start-scene      show the built-in start scene instead of launching the game\n" +
         "  --ui-sample        show the built-in UI sample instead of launching the game\n" +
         "  --help             show this text\n";
@@ -69,6 +72,9 @@ public sealed class PlayerOptions
                     break;
                 case "--ui-sample":
                     o.UiSample = true;
+                    break;
+                case "--stats":
+                    o.Stats = true;
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i, a);
