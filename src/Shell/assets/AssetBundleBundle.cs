@@ -84,7 +84,7 @@ namespace Korin
 
         public override Asset? LoadAsset(string assetName, Type type)
         {
-            var o = assetBundle?.LoadAsset(assetName, type);
+            var o = assetName == null ? null : assetBundle?.LoadAsset(assetName, type);
             return EngineObject.IsNull(o) ? null : CreateAsset(o!, assetName);
         }
 
@@ -92,7 +92,7 @@ namespace Korin
 
         public override Asset[] LoadAssetWithSubAssets(string assetName, Type type)
         {
-            if (assetBundle == null) return [];
+            if (assetBundle == null || assetName == null) return [];
             return assetBundle.LoadAssetWithSubAssets(assetName, type)
                 .Where(o => !EngineObject.IsNull(o))
                 .Select(o => (Asset)CreateAsset(o, assetName)).ToArray();
@@ -107,8 +107,23 @@ namespace Korin
         public override AssetLoadRequest LoadAssetWithSubAssetsAsync(string assetName, Type type) => new AssetBundleAssetLoadRequest(this, assetName, type, 1);
 
         /// <summary>Runs the asynchronous load of a request as a routine on the manager's component.</summary>
-        internal void StartLoad(AssetBundleAssetLoadRequest req) =>
+        internal void StartLoad(AssetBundleAssetLoadRequest req)
+        {
+            // After the manager is disposed (a soft restart allows that while a request is pending) nothing can run
+            // the load: the request completes without asset, as a load on a disposed record does.
+            if (req.assetName == null)
+            {
+                req.SetComplete();
+                return;
+            }
+            if (IsDispose || !manager.isActiveAndEnabled)
+            {
+                EngineLog.Error("AssetBundleBundle is Dispose!");
+                req.SetComplete();
+                return;
+            }
             manager.StartRoutine(LoadAssetAsyncImpl(req.assetName, req.type, req, req.mode));
+        }
 
         IEnumerator LoadAssetAsyncImpl(string assetName, Type type, AssetBundleAssetLoadRequest req, int mode)
         {

@@ -41,6 +41,7 @@ namespace Korin
             {
                 throw new InvalidOperationException("AssetBundleManifest file CAN NOT be located");
             }
+            bool patched = false, patchedRead = false;
             try
             {
                 var archive = BundleArchive.Open(manifestPath) ?? throw new InvalidDataException("the manifest archive '" + manifestPath + "' does not open");
@@ -49,8 +50,12 @@ namespace Korin
                 if (manifest == null) throw new InvalidDataException("the manifest archive holds no " + BundleManifest.ObjectName);
 
                 var listPath = FilePath(ResourceUtils.AssetBundleFileList);
+                // Decided up front: should the list break part way, the codes read so far still serve the archives
+                // they describe (encrypted scripts that are not decoded would reach Lua as a misleading syntax error).
+                patched = File.Exists(Path.Combine(ResourceUtils.HotUpdatePath, listPath));
+                if (!patched) OrigEncryptedAssets = encryptedAssets;
                 var list = AssetBundleFileList.Parse(Encoding.UTF8.GetString(ResourceUtils.LoadBytes(listPath)));
-                foreach (var entry in list.list)
+                foreach (var entry in list.list!)
                 {
                     var (key, bundle, code) = AssetBundleFileList.ParseEntry(entry);
                     if (code is int c) encryptedAssets[key] = c;
@@ -58,39 +63,50 @@ namespace Korin
                     if (!bundles.TryGetValue(bundle, out var keys)) bundles[bundle] = keys = new List<string>();
                     keys.Add(key);
                 }
-                if (File.Exists(Path.Combine(ResourceUtils.HotUpdatePath, listPath)))
-                {
-                    var packaged = AssetBundleFileList.Parse(Encoding.UTF8.GetString(ResourceUtils.LoadFromStreamingAssets(listPath)));
-                    foreach (var entry in packaged.list)
-                    {
-                        var (key, _, code) = AssetBundleFileList.ParseEntry(entry);
-                        if (code is int c) OrigEncryptedAssets[key] = c;
-                    }
-                }
-                else OrigEncryptedAssets = encryptedAssets;
+                patchedRead = true;
+                if (patched) ReadPackagedCodes(listPath);
             }
             catch (Exception e)
             {
                 EngineLog.Error("Reading the asset list failed: " + e.Message);
                 ClearPatchAndStorage();
+                // The patch is gone, so every archive now comes from the package: its list's codes are the ones to use.
+                if (patched && !patchedRead)
+                {
+                    try { ReadPackagedCodes(FilePath(ResourceUtils.AssetBundleFileList)); }
+                    catch (Exception e2) { EngineLog.Error("Reading the packaged asset list failed: " + e2.Message); }
+                }
             }
         }
 
-        public override bool AssetExists(string assetName) => assets.ContainsKey(assetName.ToLowerInvariant());
+        // The packaged list's codes, for archives that still come from the package; bundle names are not used.
+        void ReadPackagedCodes(string listPath)
+        {
+            var packaged = AssetBundleFileList.Parse(Encoding.UTF8.GetString(ResourceUtils.LoadFromStreamingAssets(listPath)));
+            foreach (var entry in packaged.list!)
+            {
+                var (key, _, code) = AssetBundleFileList.ParseEntry(entry);
+                if (code is int c) OrigEncryptedAssets[key] = c;
+            }
+        }
+
+        // Scripts may pass nil for a name: it is a missing asset or bundle like any other.
+        public override bool AssetExists(string assetName) => assetName != null && assets.ContainsKey(assetName.ToLowerInvariant());
 
         public override string? AssetBundleName(string assetName) =>
-            assets.TryGetValue(assetName.ToLowerInvariant(), out var b) ? b : null;
+            assetName != null && assets.TryGetValue(assetName.ToLowerInvariant(), out var b) ? b : null;
 
         string? GetBundleNameFromAssetList(string assetName)
         {
-            var key = assetName.ToLowerInvariant();
-            if (assets.TryGetValue(key, out var b)) return b;
+            var key = assetName?.ToLowerInvariant() ?? "";
+            if (assetName != null && assets.TryGetValue(key, out var b)) return b;
             EngineLog.Error("CANNOT locate asset: " + key);
             return null;
         }
 
         public override int AssetIsEncrypted(string assetName)
         {
+            if (assetName == null) return 0;
             var key = assetName.ToLowerInvariant();
             if (!encryptedAssets.ContainsKey(key) && !OrigEncryptedAssets.ContainsKey(key)) return 0;
             var bundle = AssetBundleName(key);
@@ -160,6 +176,11 @@ namespace Korin
 
         public override Bundle? LoadBundle(string bundleName, bool hold)
         {
+            if (bundleName == null)
+            {
+                EngineLog.Error("CANNOT find AssetBundle: ");
+                return null;
+            }
             if (loaders.TryGetValue(bundleName, out var loader))
             {
                 if (loader.state == AssetBundleLoader.State.Loading)
@@ -208,7 +229,8 @@ namespace Korin
         public override LoaderLoadRequest LoadBundleAsync(string bundleName, bool hold)
         {
             AssetBundleLoader? loader = null;
-            if (loaders.TryGetValue(bundleName, out var existing))
+            if (bundleName == null) EngineLog.Error("CANNOT find AssetBundle: ");
+            else if (loaders.TryGetValue(bundleName, out var existing))
             {
                 if (hold)
                 {
@@ -299,6 +321,7 @@ namespace Korin
 
         public override void SetBundleHold(Bundle bundle, bool hold)
         {
+            if (bundle == null) return;
             if (hold)
             {
                 if (holdBundleNames.Add(bundle.BundleName)) bundle.Hold(this);
@@ -351,6 +374,12 @@ namespace Korin
                 // An archive opened while its dependencies were still loading has no record to close it.
                 l.assetBundleCache?.Unload(true);
                 l.assetBundleCache = null;
+                // Its routine is stopped: a request still waiting on it completes now, without a bundle.
+                if (!l.IsComplete)
+                {
+                    l.state = AssetBundleLoader.State.Error;
+                    l.waitDepCount = 0;
+                }
             }
             loaders.Clear();
             foreach (var n in loading) EngineLog.Warning(string.Format("AssetBundleLoader '{0}' is destroyed, but in loading!", n));
