@@ -150,9 +150,9 @@ public sealed class Label : Graphic, ILayoutElement
             _ => r.y,
         };
         float x = alignment switch { TextAlign.Center => r.x + r.width / 2f, TextAlign.Right => r.xMax, _ => r.x };
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            if (line.Length > 0) list.Text(line, x, y, size, c, font, alignment);
+            if (lines[i].Length > 0) list.Text(lines[i], x, y, size, c, font, alignment);
             y += advance;
         }
     }
