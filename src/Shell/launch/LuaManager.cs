@@ -35,6 +35,8 @@ namespace Korin
         protected override void OnCreate()
         {
             luaenv = new LuaEnv();
+            // Tween helpers read as methods of what they animate: rt:TweenAnchorPosY(...).
+            luaenv.RegisterExtensions(typeof(Engine.Tweening.Tween).Assembly);
             InitBuildInMod();
             searchPaths = new List<string>(InitSearchPaths);
             luaenv.AddLoader(ScriptLoader);
