@@ -107,8 +107,18 @@ namespace Korin
         public override AssetLoadRequest LoadAssetWithSubAssetsAsync(string assetName, Type type) => new AssetBundleAssetLoadRequest(this, assetName, type, 1);
 
         /// <summary>Runs the asynchronous load of a request as a routine on the manager's component.</summary>
-        internal void StartLoad(AssetBundleAssetLoadRequest req) =>
+        internal void StartLoad(AssetBundleAssetLoadRequest req)
+        {
+            // After the manager is disposed (a soft restart allows that while a request is pending) nothing can run
+            // the load: the request completes without asset, as a load on a disposed record does.
+            if (IsDispose || !manager.isActiveAndEnabled)
+            {
+                EngineLog.Error("AssetBundleBundle is Dispose!");
+                req.SetComplete();
+                return;
+            }
             manager.StartRoutine(LoadAssetAsyncImpl(req.assetName, req.type, req, req.mode));
+        }
 
         IEnumerator LoadAssetAsyncImpl(string assetName, Type type, AssetBundleAssetLoadRequest req, int mode)
         {

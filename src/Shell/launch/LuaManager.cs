@@ -114,6 +114,16 @@ namespace Korin
             return null;
         }
 
+        // The update list and timer queues outlive the host; an entry that calls into a closed machine would throw
+        // every frame and end the pass before anything the next scripts register.
+        static void RemoveBoundCallbacks(LuaEnv env)
+        {
+            int updates = UpdateManager.RemoveWhere(f => env.IsBound(f));
+            int timers = Korin.Timer.TimerManager.RemoveActionsWhere(a => env.IsBound(a));
+            if (updates + timers > 0)
+                EngineLog.Info($"LuaManager disposed: removed {updates} update functions and {timers} timer actions bound to it");
+        }
+
         static string Join(string entry, string file)
         {
             if (entry.Length == 0) return file;
@@ -134,6 +144,7 @@ namespace Korin
         {
             // The handles die with the machine; disposing them one by one would only touch a closing VM.
             lfuncs.Clear();
+            if (luaenv != null) RemoveBoundCallbacks(luaenv);
             luaenv?.Dispose();
             luaenv = null;
         }
