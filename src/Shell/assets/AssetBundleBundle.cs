@@ -84,7 +84,7 @@ namespace Korin
 
         public override Asset? LoadAsset(string assetName, Type type)
         {
-            var o = assetBundle?.LoadAsset(assetName, type);
+            var o = assetName == null ? null : assetBundle?.LoadAsset(assetName, type);
             return EngineObject.IsNull(o) ? null : CreateAsset(o!, assetName);
         }
 
@@ -92,7 +92,7 @@ namespace Korin
 
         public override Asset[] LoadAssetWithSubAssets(string assetName, Type type)
         {
-            if (assetBundle == null) return [];
+            if (assetBundle == null || assetName == null) return [];
             return assetBundle.LoadAssetWithSubAssets(assetName, type)
                 .Where(o => !EngineObject.IsNull(o))
                 .Select(o => (Asset)CreateAsset(o, assetName)).ToArray();
@@ -111,6 +111,11 @@ namespace Korin
         {
             // After the manager is disposed (a soft restart allows that while a request is pending) nothing can run
             // the load: the request completes without asset, as a load on a disposed record does.
+            if (req.assetName == null)
+            {
+                req.SetComplete();
+                return;
+            }
             if (IsDispose || !manager.isActiveAndEnabled)
             {
                 EngineLog.Error("AssetBundleBundle is Dispose!");

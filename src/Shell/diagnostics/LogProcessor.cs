@@ -26,6 +26,7 @@ public sealed class LogProcessor
     volatile bool workThread_exiting;
     readonly object syncLock = new();
     int _posts;
+    bool _workerWaiting; // guarded by syncLock
     bool _subscribed;
 
     const int PostTimeoutMs = 10_000;
@@ -112,7 +113,8 @@ public sealed class LogProcessor
         lock (syncLock)
         {
             waitQueue.Enqueue(data);
-            Monitor.Pulse(syncLock);
+            // Waking the worker is a system call; it is only needed when the worker sleeps.
+            if (_workerWaiting) Monitor.Pulse(syncLock);
         }
     }
 
@@ -125,7 +127,12 @@ public sealed class LogProcessor
             {
                 lock (syncLock)
                 {
-                    while (waitQueue.Count == 0 && !workThread_exiting) Monitor.Wait(syncLock);
+                    while (waitQueue.Count == 0 && !workThread_exiting)
+                    {
+                        _workerWaiting = true;
+                        Monitor.Wait(syncLock);
+                        _workerWaiting = false;
+                    }
                     (waitQueue, procQueue) = (procQueue, waitQueue);
                 }
                 continue;

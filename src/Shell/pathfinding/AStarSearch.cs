@@ -34,7 +34,8 @@ namespace MyAstar
         /// Searches from <paramref name="start"/> to <paramref name="target"/> and writes the retraced cells into
         /// <paramref name="result"/> (start excluded). Returns false when <paramref name="stop"/> was seen set.
         /// </summary>
-        public static bool Find(GridBase g, Node start, Node target, bool tryFindNearest, int eventId, List<Node> result, Pathfinder? stop)
+        public static bool Find(GridBase g, Node start, Node target, bool tryFindNearest, int eventId, List<Node> result, Pathfinder? stop,
+            int tensLimit = TensLimit)
         {
             result.Clear();
             g.routeLength = 0;
@@ -49,91 +50,169 @@ namespace MyAstar
             }
             uint search = NextSearch(g);
             byte openMark = (byte)(search * 2), closedMark = (byte)(search * 2 + 1);
-            var st = g.state;
-            var marks = g.marks; // 2 * search = in the open list, 2 * search + 1 = closed, other = not reached
-            var pass = g.passable;
-            var cells = g.cells;
-            int maxX = g.maxX, maxY = g.maxY;
-            var around = g.around;
-            // The tables are read without bounds checks below: they must all describe the same cells.
-            if (!Consistent(cells.Length, maxX, maxY, st, marks, pass, around)) return true;
             // Every cell of a grid has z = 0 (depth 1), so the distance's x/z diagonal term is 14 * min(dx, |tz|).
             int tx = target.x, ty = target.y, tz = Math.Abs(target.z);
-            int seq = 0;
+            int si = start.index;
+            // Costs count from 0 at the start. Carrying the start's cost over from an earlier search (a uniform
+            // shift) grows without bound over many searches until float sums lose whole numbers and choices
+            // change; from 0 they stay exact below 2^24, where the search counts in whole tens (the open list's
+            // levels). A search whose costs get past that starts again in floats, as the list scan sums them.
+            bool found = false;
+            int nearestCell = si;
+            bool inFloats = tz != 0;
+            if (!inFloats)
+            {
+                var r = eventId == 0
+                    ? Search<Tens, NoOwners>(g, si, tx, ty, tz, eventId, openMark, closedMark, stop, tensLimit, ref nearestCell, out found)
+                    : Search<Tens, Owners>(g, si, tx, ty, tz, eventId, openMark, closedMark, stop, tensLimit, ref nearestCell, out found);
+                if (r == Outcome.Stopped) return false;
+                if (r == Outcome.PastTens)
+                {
+                    search = NextSearch(g);
+                    openMark = (byte)(search * 2);
+                    closedMark = (byte)(search * 2 + 1);
+                    nearestCell = si;
+                    inFloats = true;
+                }
+            }
+            if (inFloats)
+            {
+                var r = eventId == 0
+                    ? Search<Floats, NoOwners>(g, si, tx, ty, tz, eventId, openMark, closedMark, stop, tensLimit, ref nearestCell, out found)
+                    : Search<Floats, Owners>(g, si, tx, ty, tz, eventId, openMark, closedMark, stop, tensLimit, ref nearestCell, out found);
+                if (r == Outcome.Stopped) return false;
+            }
+
+            if (found)
+            {
+                Retrace(g, start, target, PathLengthLimit, result);
+                if (tryFindNearest && nearestCell != si && result.Count == 0) Retrace(g, start, g.NodeAt(nearestCell), PathLengthLimit, result);
+                return true;
+            }
+            if (tryFindNearest && nearestCell != si) Retrace(g, start, g.NodeAt(nearestCell), PathLengthLimit, result);
+            return true;
+        }
+
+        /// <summary>Costs in whole tens (below the tens limit), or floats summed as the list scan sums them.</summary>
+        interface ICosts { static abstract bool InTens { get; } }
+        struct Tens : ICosts { public static bool InTens => true; }
+        struct Floats : ICosts { public static bool InTens => false; }
+
+        /// <summary>Whether an owner id may open blocked cells (a job with an event id).</summary>
+        interface IOwners { static abstract bool Open { get; } }
+        struct Owners : IOwners { public static bool Open => true; }
+        struct NoOwners : IOwners { public static bool Open => false; }
+
+        enum Outcome { Done, Stopped, PastTens }
+
+        /// <summary>The largest gCost, in tens, that the search counts in whole tens: ten times it is below 2^24.</summary>
+        internal const int TensLimit = (1 << 24) / 10 - 1;
+
+        /// <summary>
+        /// The search loop, one body for every case, specialised by its type parameters so that each case
+        /// compiles to a loop of its own with the other cases' tests gone: costs in tens or in floats, owner
+        /// ids or none. Neighbours come from the grid's masks (no bounds, no walls read) unless owner ids may
+        /// open walls. The nearest cell is chosen by squared distance, which orders as the list scan's float
+        /// distance does, and by that float distance too once the squares pass 2^20 (distinct squares may
+        /// then share a root). Tables are read without bounds checks: they are checked to agree first.
+        /// </summary>
+        static Outcome Search<TCosts, TOwners>(GridBase g, int si, int tx, int ty, int tz, int eventId, byte openMark, byte closedMark,
+            Pathfinder? stop, int tensLimit, ref int nearestCell, out bool found)
+            where TCosts : struct, ICosts where TOwners : struct, IOwners
+        {
+            found = false;
+            var open = g.open;
+            var marks = g.marks;
+            var around = g.around;
+            var state = g.state;
+            var pass = g.passable;
+            var cells = g.cells;
+            var offsets = g.neighbourOffsets;
+            int maxX = g.maxX, maxY = g.maxY;
+            if (!Consistent(cells.Length, maxX, maxY, state, marks, pass, around) || offsets[3] != -maxX) return Outcome.Done;
+            open.Reset(TCosts.InTens, 10 * (maxX - 1 + maxY - 1));
             // Division by the width by multiplication: exact for every 32-bit index (floor(2^64 / w) + 1);
             // a width of 1 wraps the factor to 0 and divides by nothing.
             ulong divX = ulong.MaxValue / (uint)Math.Max(1, maxX) + 1;
+            ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
+            ref byte ar = ref MemoryMarshal.GetArrayDataReference(around);
+            ref byte ps = ref MemoryMarshal.GetArrayDataReference(pass);
+            ref CellState sb = ref MemoryMarshal.GetArrayDataReference(state);
+            ref int off = ref MemoryMarshal.GetArrayDataReference(offsets);
 
-            // Costs count from 0 at the start. Carrying the start's cost over from an earlier search (a uniform
-            // shift) grows without bound over many searches until float sums lose whole numbers and choices
-            // change; from 0 they stay exact below 2^24, where the bucketed open list applies.
-            long maxCost = 20L * maxX * maxY;
-            var open = g.open;
-            bool levels = tz == 0 && maxCost < (1 << 24);
-            open.Reset(levels, 10 * (maxX - 1 + maxY - 1));
-
-            int si = start.index;
-            marks[si] = openMark;
-            st[si].g = 0;
-            st[si].seq = seq++;
+            int seq = 0;
+            Unsafe.Add(ref mk, si) = openMark;
+            Unsafe.Add(ref sb, si).g = 0;
+            Unsafe.Add(ref sb, si).seq = seq++;
             open.PushImproved(0, 0, 0, si); // alone in the list: its key does not matter
 
-            int nearestCell = si;
-            float best = Euclid(tx - start.x, ty - start.y, tz);
-            // Below 2^20 the squared distances are whole floats and distinct ones have distinct roots, so comparing
-            // them is comparing the distances; the root is then taken only for larger grids.
-            bool squares = (long)maxX * maxX + (long)maxY * maxY + (long)tz * tz < 1 << 20;
-            int best2 = squares ? Square(tx - start.x, ty - start.y, tz) : 0;
-            bool found = false;
+            bool squaresOnly = (long)maxX * maxX + (long)maxY * maxY + (long)tz * tz < 1 << 20;
+            int nearest = nearestCell;
+            int sy0 = divX == 0 ? si : (int)Math.BigMul(divX, (ulong)(uint)si, out _);
+            int best2 = Square(tx - (si - sy0 * maxX), ty - sy0, tz);
+            float best = Euclid(tx - (si - sy0 * maxX), ty - sy0, tz);
 
-            if (eventId == 0 && levels && squares)
+            while (!open.IsEmpty)
             {
-                if (!SearchInTens(g, si, tx, ty, openMark, closedMark, stop, seq, ref nearestCell, out found)) return false;
-            }
-            else while (!open.IsEmpty)
-            {
-                if (stop != null && stop.stopRequested) return false;
+                if (stop != null && stop.stopRequested) return Outcome.Stopped;
 
-                int cur = open.Pop();
-                if (marks[cur] == closedMark) continue; // stale entry of an improved cell
-                marks[cur] = closedMark;
+                int cur = open.Pop(out int ng10);
+                ref byte mc = ref Unsafe.Add(ref mk, cur);
+                if (mc == closedMark) continue; // stale entry of an improved cell
+                mc = closedMark;
                 int ny = divX == 0 ? cur : (int)Math.BigMul(divX, (ulong)(uint)cur, out _), nx = cur - ny * maxX;
-
-                if (squares)
+                int ddx = tx - nx, ddy = ty - ny;
+                int d2 = ddx * ddx + ddy * ddy + tz * tz;
+                if (d2 < best2)
                 {
-                    int d2 = Square(tx - nx, ty - ny, tz);
-                    if (d2 < best2) { nearestCell = cur; best2 = d2; }
-                }
-                else
-                {
-                    float d = Euclid(tx - nx, ty - ny, tz);
-                    if (d < best) { nearestCell = cur; best = d; }
-                }
-                if (nx == tx && ny == ty) { found = true; break; }
-
-                float ng = st[cur].g;
-                // Neighbour order of the plain search: dx outer, dy inner, both ascending.
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int cx = nx + dx;
-                    if ((uint)cx >= (uint)maxX) continue;
-                    float hxz = HX(cx - tx, tz);
-                    for (int dy = -1; dy <= 1; dy++)
+                    if (squaresOnly) { nearest = cur; best2 = d2; }
+                    else
                     {
-                        if (dx == 0 && dy == 0) continue;
-                        int cy = ny + dy;
-                        if ((uint)cy >= (uint)maxY) continue;
-                        int ci = cx + cy * maxX;
-                        byte mark = marks[ci];
-                        if (mark == closedMark) continue;
-                        if (pass[ci] != GridBase.Open)
+                        float d = Euclid(ddx, ddy, tz);
+                        if (d < best) { nearest = cur; best2 = d2; best = d; }
+                    }
+                }
+                if ((ddx | ddy) == 0) { found = true; break; }
+
+                float ng = TCosts.InTens ? 0 : Unsafe.Add(ref sb, cur).g;
+                // With owner ids every neighbour inside the grid is a candidate; otherwise the mask of the
+                // passable ones. Bit order is the list scan's neighbour order: dx outer, dy inner, ascending.
+                int m = TOwners.Open ? Inside(nx, ny, maxX, maxY) : Unsafe.Add(ref ar, cur);
+                for (; m != 0; m &= m - 1)
+                {
+                    int k = BitOperations.TrailingZeroCount(m);
+                    int ci = cur + Unsafe.Add(ref off, k);
+                    byte mark = Unsafe.Add(ref mk, ci);
+                    if (mark == closedMark) continue;
+                    // Blocked by flag or block data: only an owner id matching the event id lets it in.
+                    if (TOwners.Open && Unsafe.Add(ref ps, ci) != GridBase.Open && Node.OwnerId(cells[ci]?.userParam ?? 0) != eventId) continue;
+                    ref var cs = ref Unsafe.Add(ref sb, ci);
+                    int diagonal = (DiagonalBits >> k) & 1;
+                    if (TCosts.InTens)
+                    {
+                        int cost10 = ng10 + 1 + diagonal;
+                        if (cost10 > tensLimit) return Outcome.PastTens;
+                        float cost = cost10 * 10;
+                        int h10 = Abs(ddx - GridBase.NeighbourDx(k)) + Abs(ddy - GridBase.NeighbourDy(k));
+                        if (mark == openMark)
                         {
-                            // Blocked by flag or block data: only an owner id matching the event id lets it in.
-                            if (eventId == 0 || Node.OwnerId(cells[ci].userParam) != eventId) continue;
+                            if (!(cost < cs.g)) continue;
+                            cs.g = cost;
+                            cs.parent = cur + 1;
+                            open.PushImproved10(cost10 + h10, h10, cs.seq, ci);
+                            continue;
                         }
-                        float cost = ng + ((dx != 0 ? 10 : 0) + (dy != 0 ? 10 : 0));
-                        float h = hxz + 10 * Math.Abs(cy - ty);
-                        ref var cs = ref st[ci];
+                        Unsafe.Add(ref mk, ci) = openMark;
+                        cs.g = cost;
+                        cs.seq = seq;
+                        cs.h = h10 * 10;
+                        cs.parent = cur + 1;
+                        open.PushNew10(cost10 + h10, h10, seq++, ci);
+                    }
+                    else
+                    {
+                        float cost = ng + (10 + 10 * diagonal);
+                        float h = HX(-ddx + GridBase.NeighbourDx(k), tz) + 10 * Math.Abs(ddy - GridBase.NeighbourDy(k));
                         if (mark == openMark)
                         {
                             if (!(cost < cs.g)) continue;
@@ -142,7 +221,7 @@ namespace MyAstar
                             open.PushImproved(cost + h, h, cs.seq, ci);
                             continue;
                         }
-                        marks[ci] = openMark;
+                        Unsafe.Add(ref mk, ci) = openMark;
                         cs.seq = seq;
                         cs.h = h;
                         cs.g = cost;
@@ -151,88 +230,20 @@ namespace MyAstar
                     }
                 }
             }
-
-            if (found)
-            {
-                Retrace(g, start, target, PathLengthLimit, result);
-                if (tryFindNearest && nearestCell != si && result.Count == 0) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
-                return true;
-            }
-            if (tryFindNearest && nearestCell != si) Retrace(g, start, cells[nearestCell], PathLengthLimit, result);
-            return true;
+            nearestCell = nearest;
+            return Outcome.Done;
         }
 
-        /// <summary>
-        /// The search loop for the common case, kept apart so that its few values stay in registers: no event id,
-        /// costs in whole tens (the open list's levels in use), nearest cell by squared distance. Returns false when
-        /// the job was stopped.
-        /// </summary>
-        static bool SearchInTens(GridBase g, int si, int tx, int ty, byte openMark, byte closedMark, Pathfinder? stop,
-            int seq, ref int nearestCell, out bool found)
+        /// <summary>The neighbours of (x, y) that lie inside the grid, as a mask in neighbour order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int Inside(int x, int y, int maxX, int maxY)
         {
-            found = false;
-            var open = g.open;
-            var marks = g.marks;
-            var around = g.around;
-            var state = g.state;
-            var offsets = g.neighbourOffsets;
-            int maxX = g.maxX;
-            // Read without bounds checks: the tables and the offsets must describe the same cells.
-            if (!Consistent(g.cells.Length, maxX, g.maxY, state, marks, g.passable, around) || offsets[3] != -maxX) return true;
-            ulong divX = ulong.MaxValue / (uint)Math.Max(1, maxX) + 1;
-            ref byte mk = ref MemoryMarshal.GetArrayDataReference(marks);
-            ref byte ar = ref MemoryMarshal.GetArrayDataReference(around);
-            ref CellState sb = ref MemoryMarshal.GetArrayDataReference(state);
-            ref int off = ref MemoryMarshal.GetArrayDataReference(offsets);
-            int nearest = nearestCell;
-            int best2 = int.MaxValue;
-            {
-                int sy = divX == 0 ? si : (int)Math.BigMul(divX, (ulong)(uint)si, out _);
-                best2 = Square(tx - (si - sy * maxX), ty - sy, 0);
-            }
-            while (!open.IsEmpty)
-            {
-                if (stop != null && stop.stopRequested) return false;
-
-                int cur = open.Pop10(out int ng10);
-                ref byte mc = ref marks[cur];
-                if (mc == closedMark) continue; // stale entry of an improved cell
-                mc = closedMark;
-                int ny = divX == 0 ? cur : (int)Math.BigMul(divX, (ulong)(uint)cur, out _), nx = cur - ny * maxX;
-                int ddx = tx - nx, ddy = ty - ny;
-                int d2 = ddx * ddx + ddy * ddy;
-                if (d2 < best2) { nearest = cur; best2 = d2; }
-                if ((ddx | ddy) == 0) { found = true; break; }
-
-                // The neighbours that exist and are passable, from the grid's mask: no bounds, no walls read.
-                for (int m = Unsafe.Add(ref ar, cur); m != 0; m &= m - 1)
-                {
-                    int k = BitOperations.TrailingZeroCount(m);
-                    int ci = cur + Unsafe.Add(ref off, k);
-                    byte mark = Unsafe.Add(ref mk, ci);
-                    if (mark == closedMark) continue;
-                    int cost10 = ng10 + 1 + ((DiagonalBits >> k) & 1);
-                    float cost = cost10 * 10;
-                    ref var cs = ref Unsafe.Add(ref sb, ci);
-                    int h10 = Abs(ddx - GridBase.NeighbourDx(k)) + Abs(ddy - GridBase.NeighbourDy(k));
-                    if (mark == openMark)
-                    {
-                        if (!(cost < cs.g)) continue;
-                        cs.g = cost;
-                        cs.parent = cur + 1;
-                        open.PushImproved10(cost10 + h10, h10, cs.seq, ci);
-                        continue;
-                    }
-                    Unsafe.Add(ref mk, ci) = openMark;
-                    cs.g = cost;
-                    cs.seq = seq;
-                    cs.h = h10 * 10;
-                    cs.parent = cur + 1;
-                    open.PushNew10(cost10 + h10, h10, seq++, ci);
-                }
-            }
-            nearestCell = nearest;
-            return true;
+            int m = 0xFF;
+            if (x == 0) m &= ~0b0000_0111;        // dx = -1: neighbours 0, 1, 2
+            if (x == maxX - 1) m &= ~0b1110_0000; // dx = +1: neighbours 5, 6, 7
+            if (y == 0) m &= ~0b0010_1001;        // dy = -1: neighbours 0, 3, 5
+            if (y == maxY - 1) m &= ~0b1001_0100; // dy = +1: neighbours 2, 4, 7
+            return m;
         }
 
         /// <summary>|v| without a branch (v is a difference of indices, never int.MinValue).</summary>
@@ -296,14 +307,13 @@ namespace MyAstar
                 if (st[c].parent <= 0) { Retrace(startNode, endNode, limit, result); return; } // a parent set by hand
                 if (++n > limit) { TooLong(startNode, endNode, limit); result.Clear(); return; }
             }
-            var cells = g.cells;
             CollectionsMarshal.SetCount(result, n);
             var span = CollectionsMarshal.AsSpan(result);
             if (g.route.Length < n) g.route = new int[Math.Max(n, 2 * g.route.Length)];
             var route = g.route;
             for (int c = endNode.index, i = n - 1; c != si; c = st[c].parent - 1)
             {
-                span[i] = cells[c];
+                span[i] = g.NodeAt(c);
                 route[i--] = c;
             }
             g.routeLength = n;

@@ -36,7 +36,7 @@ namespace MyAstar
             {
                 if (owner is not { } o) return _parent;
                 int p = o.state[index].parent;
-                return p > 0 ? o.cells[p - 1] : p < 0 ? _parent : null;
+                return p > 0 ? o.NodeAt(p - 1) : p < 0 ? _parent : null;
             }
             set
             {
@@ -104,8 +104,30 @@ namespace MyAstar
         public int maxX, maxY, maxZ;
         public float offsetX = 1, offsetY = 1, offsetZ = 1;
         public float node_size;
-        /// <summary>The cells, indexed [x, y, z].</summary>
-        public Node[,,]? grid;
+        Node[,,]? _grid;
+        bool _hasCells;
+
+        /// <summary>
+        /// The cells, indexed [x, y, z]; absent until <see cref="Init"/>. Cells are made when first asked for
+        /// (a large map is mostly cells nobody asks for), so the first read of this array makes all of them.
+        /// </summary>
+        public Node[,,]? grid
+        {
+            get
+            {
+                if (!_hasCells) return null;
+                var g = _grid;
+                if (g != null) return g;
+                g = new Node[maxX, maxY, maxZ];
+                for (int y = 0; y < maxY; y++)
+                    for (int x = 0; x < maxX; x++)
+                        g[x, y, 0] = NodeAt(x + y * maxX);
+                return _grid = g;
+            }
+        }
+
+        /// <summary>True between <see cref="Init"/> and <see cref="Clear"/>.</summary>
+        internal bool HasCells => _hasCells;
         byte[]? _externalBlocks;
         bool _isApfpBlock;
 
@@ -134,8 +156,9 @@ namespace MyAstar
         internal readonly OpenList open = new();
         internal uint searchCounter;
 
-        // The cells again, flat (x + y * maxX), so the search avoids multi-dimensional indexing.
-        internal Node[] cells = Array.Empty<Node>();
+        // The cells, flat (x + y * maxX); null until first asked for. A cell not made yet is in its first
+        // state (walkable, user parameter 0), and the search never needs its object; see NodeAt.
+        internal Node?[] cells = Array.Empty<Node?>();
 
         // Per cell, flat: bit 0 = the node's Walkable flag, bit 1 = the block data's verdict; 3 = passable.
         // Kept in step by the Walkable setter and the block-data setters, so the search reads one byte per
@@ -166,33 +189,16 @@ namespace MyAstar
         public void Init(int grid_x_size, int grid_y_size, float node_s, bool random_block)
         {
             if (grid_x_size < 0 || grid_y_size < 0) throw new ArgumentOutOfRangeException(nameof(grid_x_size), "grid extents must not be negative");
+            Detach(); // before the extents change: the old cells' places are reckoned from them
             maxX = grid_x_size;
             maxY = grid_y_size;
             maxZ = 1;
             offsetX = offsetY = offsetZ = node_size = node_s;
-            Detach();
             int count = checked(maxX * maxY);
-            var g = new Node[maxX, maxY, 1];
-            var flat = new Node[count];
+            _grid = null;
             var pass = new byte[count];
-            var rnd = random_block ? new Random() : null;
-            // Allocated row by row, so neighbours along x sit next to each other in memory as in the flat table.
-            for (int y = 0; y < maxY; y++)
-            {
-                for (int x = 0; x < maxX; x++)
-                {
-                    var n = new Node(x, y, 0);
-                    if (rnd != null && rnd.Next(100) < 40) n.Walkable = false;
-                    int i = x + y * maxX;
-                    n.owner = this;
-                    n.index = i;
-                    g[x, y, 0] = n;
-                    flat[i] = n;
-                    pass[i] = n.Walkable ? WalkBit : (byte)0;
-                }
-            }
-            grid = g;
-            cells = flat;
+            Array.Fill(pass, WalkBit);
+            cells = new Node?[count];
             passable = pass;
             around = new byte[count];
             // A new array, not the old one rewritten: a search holds the tables it started with, and the offsets
@@ -203,13 +209,40 @@ namespace MyAstar
             state = new AStarSearch.CellState[count];
             marks = new byte[count];
             searchCounter = 0;
+            _hasCells = true;
+            if (random_block)
+            {
+                var rnd = new Random();
+                for (int i = 0; i < count; i++)
+                    if (rnd.Next(100) < 40) NodeAt(i).Walkable = false;
+            }
             RefreshBlockVerdicts();
+        }
+
+        /// <summary>
+        /// The cell at flat index <paramref name="i"/> (inside the grid), made on first use. Two threads may ask at
+        /// once (the main thread setting flags while a job retraces on its grid): one object wins for both.
+        /// </summary>
+        internal Node NodeAt(int i)
+        {
+            var n = cells[i];
+            if (n != null) return n;
+            int y = i / maxX;
+            var made = new Node(i - y * maxX, y, 0) { owner = this, index = i };
+            return Interlocked.CompareExchange(ref cells[i], made, null) ?? made;
         }
 
         /// <summary>Cells of an earlier Init belong to no grid any more; they keep their last search values.</summary>
         void Detach()
         {
-            foreach (var n in cells) n.Detach();
+            // A detached cell keeps its parent as an object: make the parents not made yet, chain by chain.
+            var cs = cells;
+            var st = state;
+            if (st.Length == cs.Length)
+                for (int i = 0; i < cs.Length; i++)
+                    if (cs[i] != null)
+                        for (int p = st[i].parent; p > 0 && p <= cs.Length && cs[p - 1] == null; p = st[p - 1].parent) NodeAt(p - 1);
+            foreach (var n in cs) n?.Detach();
         }
 
         internal void SyncWalkable(Node n)
@@ -248,37 +281,61 @@ namespace MyAstar
         {
             var pass = passable;
             var ar = around;
-            if (ar.Length != pass.Length || pass.Length < maxX * maxY) return;
-            for (int y = 0; y < maxY; y++)
-                for (int x = 0; x < maxX; x++)
+            int w = maxX, h = maxY;
+            if (ar.Length != pass.Length || pass.Length < (long)w * h) return;
+            var offsets = neighbourOffsets;
+            for (int y = 0; y < h; y++)
+            {
+                bool innerRow = y > 0 && y < h - 1;
+                for (int x = 0; x < w; x++)
                 {
-                    int m = 0;
-                    for (int k = 0; k < 8; k++)
+                    int i = x + y * w, m = 0;
+                    if (innerRow && x > 0 && x < w - 1)
                     {
-                        int nx = x + NeighbourDx(k), ny = y + NeighbourDy(k);
-                        if ((uint)nx < (uint)maxX && (uint)ny < (uint)maxY && pass[nx + ny * maxX] == Open) m |= 1 << k;
+                        // Away from the edges every neighbour exists: no bounds to test.
+                        for (int k = 0; k < 8; k++)
+                            if (pass[i + offsets[k]] == Open) m |= 1 << k;
                     }
-                    ar[x + y * maxX] = (byte)m;
+                    else
+                        for (int k = 0; k < 8; k++)
+                        {
+                            int nx = x + NeighbourDx(k), ny = y + NeighbourDy(k);
+                            if ((uint)nx < (uint)w && (uint)ny < (uint)h && pass[nx + ny * w] == Open) m |= 1 << k;
+                        }
+                    ar[i] = (byte)m;
                 }
+            }
         }
 
         void RefreshBlockVerdicts()
         {
             var pass = passable;
-            for (int y = 0; y < maxY; y++)
-                for (int x = 0; x < maxX; x++)
-                {
-                    int i = x + y * maxX;
-                    if (i >= pass.Length) return;
-                    pass[i] = (byte)((pass[i] & WalkBit) | (checkExternalBlock(x, y) ? BlockOkBit : 0));
-                }
+            int count = Math.Min(pass.Length, maxX * maxY);
+            var b = _externalBlocks;
+            if (b == null)
+                for (int i = 0; i < count; i++) pass[i] = (byte)((pass[i] & WalkBit) | BlockOkBit);
+            else if (!_isApfpBlock)
+            {
+                // Byte map: a record per cell after the count; cells past the count or the array are blocked.
+                int records = b.Length < 4 ? 0 : (int)Math.Clamp(BinaryPrimitives.ReadInt32LittleEndian(b), 0, Math.Min(count, b.Length - 4));
+                for (int i = 0; i < records; i++) pass[i] = (byte)((pass[i] & WalkBit) | (b[4 + i] != 0 ? BlockOkBit : 0));
+                for (int i = records; i < count; i++) pass[i] &= WalkBit;
+            }
+            else
+                for (int y = 0; y < maxY; y++)
+                    for (int x = 0; x < maxX; x++)
+                    {
+                        int i = x + y * maxX;
+                        if (i >= pass.Length) return;
+                        pass[i] = (byte)((pass[i] & WalkBit) | (checkExternalBlock(x, y) ? BlockOkBit : 0));
+                    }
             RefreshNeighbourMasks();
         }
 
         public Node? GetNode(int x, int y, int z)
         {
-            if ((uint)x >= (uint)maxX || (uint)y >= (uint)maxY || (uint)z >= (uint)maxZ) return null;
-            return z == 0 ? cells[x + y * maxX] : grid![x, y, z];
+            if ((uint)x >= (uint)maxX || (uint)y >= (uint)maxY || (uint)z >= (uint)maxZ || !_hasCells) return null;
+            return NodeAt(x + y * maxX);
         }
 
         public Node? GetNodeFromVector3(Vector3 pos) =>
@@ -342,16 +399,18 @@ namespace MyAstar
 
         public void Clear()
         {
+            Detach();
             maxX = maxY = maxZ = 0;
             offsetX = offsetY = offsetZ = 0;
             node_size = 0;
-            grid = null;
-            Detach();
-            cells = Array.Empty<Node>();
+            _grid = null;
+            _hasCells = false;
+            cells = Array.Empty<Node?>();
             passable = Array.Empty<byte>();
             around = Array.Empty<byte>();
             state = Array.Empty<AStarSearch.CellState>();
             marks = Array.Empty<byte>();
+            open.Release();
             _externalBlocks = null;
         }
     }

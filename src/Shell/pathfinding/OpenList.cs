@@ -41,10 +41,11 @@ namespace MyAstar
         }
 
         // Chain entries, pooled per search.
-        Entry[] _entries = new Entry[256];
+        const int InitialEntries = 256, InitialHeap = 64;
+        Entry[] _entries = new Entry[InitialEntries];
         int _used;
 
-        HeapEntry[] _heap = new HeapEntry[64];
+        HeapEntry[] _heap = new HeapEntry[InitialHeap];
         int _heapCount;
 
         public bool UseLevels { get; private set; }
@@ -142,49 +143,16 @@ namespace MyAstar
         // With the levels in use every key is made here from whole tens, which orders as the costs do.
         static ulong Key10(int f10, int h10) => (ulong)(uint)f10 << 32 | (uint)h10;
 
-        /// <summary>Takes the smallest entry's cell.</summary>
-        public int Pop()
+        /// <summary>
+        /// Takes the smallest entry's cell. With the levels in use, <paramref name="g10"/> is the entry's fCost
+        /// less its hCost in tens: the gCost its cell had when the entry was made, which for the entry taken is
+        /// the cell's gCost. Without them it means nothing.
+        /// </summary>
+        public int Pop(out int g10)
         {
             if (_inLevels > 0)
             {
                 // Lowest non-empty level, then its lowest slot.
-                ref var l = ref _levels[_fMin & (Levels - 1)];
-                while (l.count == 0)
-                {
-                    _fMin++;
-                    l = ref _levels[_fMin & (Levels - 1)];
-                }
-                int slot = LowestSlot(ref l);
-                int e = l.head[slot];
-                ref var en = ref _entries[e];
-                if (_heapCount > 0)
-                {
-                    ref var top = ref _heap[0];
-                    ulong key = Key10(_fMin, slot);
-                    if (top.key < key || (top.key == key && top.seq < en.seq)) return PopHeap();
-                }
-                int next = en.next;
-                l.head[slot] = next;
-                if (next < 0)
-                {
-                    l.tail[slot] = -1;
-                    l.bits[slot >> 6] &= ~(1UL << slot);
-                }
-                l.count--;
-                _inLevels--;
-                return en.cell;
-            }
-            return PopHeap();
-        }
-
-        /// <summary>
-        /// <see cref="Pop"/> for a list that uses its levels, also giving the entry's fCost less its hCost in
-        /// tens: the gCost its cell had when the entry was made, which for the entry taken is the cell's gCost.
-        /// </summary>
-        public int Pop10(out int g10)
-        {
-            if (_inLevels > 0)
-            {
                 ref var l = ref _levels[_fMin & (Levels - 1)];
                 while (l.count == 0)
                 {
@@ -220,6 +188,19 @@ namespace MyAstar
             g10 = (int)(t.key >> 32) - (int)(uint)t.key;
             return PopHeap();
         }
+
+        /// <summary>Drops the storage grown by earlier searches (a grid being cleared keeps none of it).</summary>
+        public void Release()
+        {
+            for (int i = 0; i < Levels; i++) _levels[i] = default;
+            _slots = 0;
+            _entries = new Entry[InitialEntries];
+            _heap = new HeapEntry[InitialHeap];
+            _heapCount = _used = _inLevels = _fMin = 0;
+        }
+
+        /// <summary>Entries the list can hold before it grows, all stores together (for tests).</summary>
+        internal int Capacity => _entries.Length + _heap.Length + _slots * Levels;
 
         static int LowestSlot(ref Level l)
         {
