@@ -21,12 +21,13 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
 
     const int HttpTimeoutMs = 5000;
 
-    readonly List<Socket> sockets = new();
+    // Readable by scripts under these names; bugQueue is the log worker's too, so only read it, never change it.
+    public readonly List<Socket> sockets = new();
     readonly object reporterLock = new();
-    readonly Queue<string> bugQueue = new();
-    int _readWriteTimeoout = 5000;
-    int _connectTimeout = 5000;
-    string last_send_bug = "";
+    public readonly Queue<string> bugQueue = new();
+    public int _readWriteTimeoout = 5000;
+    public int _connectTimeout = 5000;
+    public string last_send_bug { get; private set; } = "";
     // The log worker asks whether any socket exists; it reads this count, never the list.
     volatile int _socketCount;
     CancellationTokenSource _life = new();
@@ -79,12 +80,18 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     public Socket? Create(string uri, Action<string>? _onOpen, Action<int, string>? _onClose, Action<string>? _onMsg, Action<string>? _onErr) =>
         CreateSocket(WrapperType.Sharp, uri, _onOpen, _onClose, _onMsg, _onErr);
 
+    /// <summary>The socket of an address, compared in the canonical form its key has ("WS://h:9" finds "ws://h:9/").</summary>
     public Socket? Get(string uri)
     {
+        string key = Canonical(uri);
         foreach (var s in sockets)
-            if (string.Equals(s.Uri(), uri, StringComparison.Ordinal)) return s;
+            if (string.Equals(s.Uri(), key, StringComparison.Ordinal)) return s;
         return null;
     }
+
+    /// <summary>An address text in the form sockets are keyed by; a text that does not parse stays as it is.</summary>
+    public static string Canonical(string uri) =>
+        uri != null && System.Uri.TryCreate(uri, UriKind.Absolute, out var u) ? u.AbsoluteUri : uri ?? "";
 
     public void Remove(Socket socket)
     {
