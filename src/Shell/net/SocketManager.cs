@@ -4,6 +4,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using Engine;
 using Engine.Net;
+using Engine.Web;
+using WebRequest = Engine.Web.WebRequest;
 using WebSocketWrapper;
 
 /// <summary>
@@ -203,26 +205,27 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         catch (Exception e) { return (0, "", TransportError(e)); }
     }
 
-    /// <summary>GETs <paramref name="uri"/> and waits on the calling thread (at most about 5 seconds). Needs no frame
-    /// to pass, so it can be called from the main thread.</summary>
-    public SyncWebRequest SyncWebGet(string uri)
+    /// <summary>GETs <paramref name="uri"/> and waits on the calling thread (at most about 5 seconds); returns the
+    /// finished engine web request (error, responseCode, downloadHandler.text). Needs no frame to pass, so it can
+    /// be called from the main thread.</summary>
+    public WebRequest SyncWebGet(string uri)
     {
-        var r = new SyncWebRequest(uri);
-        using var cts = new CancellationTokenSource(HttpTimeoutMs);
-        try
-        {
-            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var resp = Http.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
-            r.responseCode = (long)resp.StatusCode;
-            using var ms = new MemoryStream();
-            resp.Content.ReadAsStream(cts.Token).CopyTo(ms);
-            r.data = ms.ToArray();
-            if (!resp.IsSuccessStatusCode) r.error = StatusError(resp);
-        }
-        catch (OperationCanceledException) { r.error = "Request timeout"; }
-        catch (Exception e) { r.error = TransportError(e); }
-        r.isDone = true;
+        var r = WebRequest.Get(uri);
+        r.timeout = HttpTimeoutMs / 1000;
+        r.certificateHandler = new TrustingCertificateHandler();
+        r.SendAndWait();
         return r;
+    }
+
+    /// <summary>The platform's verdict, or the development certificate of <see cref="TrustedCertificatePath"/>.</summary>
+    sealed class TrustingCertificateHandler : CertificateHandler
+    {
+        protected override bool ValidateCertificate(byte[] certificateData)
+        {
+            if (passedPlatformValidation) return true;
+            using var cert = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(certificateData);
+            return CertificateTrust.Validate(CertificateTrust.TrustedCertificate, cert, platformErrors);
+        }
     }
 
     static string StatusError(HttpResponseMessage resp) =>
@@ -234,19 +237,4 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         while (inner.InnerException != null) inner = inner.InnerException;
         return inner == e ? e.Message : e.Message + " (" + inner.Message + ")";
     }
-}
-
-/// <summary>The finished blocking GET of <see cref="SocketManager.SyncWebGet"/>.</summary>
-public class SyncWebRequest
-{
-    public SyncWebRequest(string url) { this.url = url; }
-
-    public string url { get; }
-    public bool isDone { get; internal set; }
-    /// <summary>Transport failure, time-out or HTTP error status as text; null when it succeeded.</summary>
-    public string? error { get; internal set; }
-    /// <summary>HTTP status; 0 when no response came.</summary>
-    public long responseCode { get; internal set; }
-    public byte[] data { get; internal set; } = [];
-    public string text => Encoding.UTF8.GetString(data);
 }
