@@ -13,12 +13,12 @@ public sealed class RaylibBackend : IRenderBackend
     // Glyphs are rasterised once at this size and scaled; large enough that titles stay crisp.
     const int FontBaseSize = 72;
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
-    static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
     readonly Dictionary<int, (Texture Source, Texture2D Gpu, int Version)> _textures = new();
     readonly Dictionary<int, RFont> _fonts = new();
     readonly List<int> _gone = new();
-    readonly List<int> _held = new();
+    readonly InputEvents _input = new();
+    readonly List<int> _released = new(8);
     readonly System.Text.StringBuilder _typed = new();
     bool _clipping;
     bool _disposed;
@@ -48,15 +48,26 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void ReadInput()
     {
-        Input.SetPointer(Raylib.GetMousePosition(),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Right),
-            Raylib.IsMouseButtonDown(MouseButton.Middle),
-            Raylib.GetMouseWheelMove());
-        _held.Clear();
-        foreach (var k in Keys)
-            if (Raylib.IsKeyDown(k)) _held.Add((int)k);
-        Input.SetKeys(_held);
+        // Releases are polled only for the keys held so far; presses come from the window's queue in the order
+        // they happened, so a key that went down and up again since the last frame still counts.
+        _released.Clear();
+        foreach (var k in _input.Held)
+            if (!Raylib.IsKeyDown((KeyboardKey)k)) _released.Add(k);
+        foreach (var k in _released) _input.KeyReleased(k);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            _input.KeyPressed(k);
+            if (!Raylib.IsKeyDown((KeyboardKey)k)) _input.KeyReleased(k);
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down && !_input.IsButtonHeld(b)) _input.ButtonPressed(b);
+            else if (!down && _input.IsButtonHeld(b)) _input.ButtonReleased(b);
+            // The window keeps only each button's state, so a click that starts and ends between two polls is
+            // not seen; keys have an ordered press queue and do not have that gap.
+        }
+        _input.Apply(Raylib.GetMousePosition(), Raylib.GetMouseWheelMove());
         // Typed characters (after layout and dead keys), in order; keys such as backspace arrive as keys above.
         _typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
@@ -94,6 +105,42 @@ public sealed class RaylibBackend : IRenderBackend
             new Rectangle(c.X, c.Y, dest.width, dest.height),
             new Vector2(dest.width / 2, dest.height / 2), rotationDegrees, Convert(tint));
     }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> fan, Engine.Color color, Texture? texture, RectF source, RectF dest)
+    {
+        if (fan.Length < 3) return;
+        // The fan's turning sense on screen decides the vertex order: triangles must come counter-clockwise.
+        float turn = 0;
+        for (int i = 1; i + 1 < fan.Length; i++) turn += Cross(fan[i] - fan[0], fan[i + 1] - fan[0]);
+        bool flip = turn > 0;
+        var rc = Convert(color);
+        Texture2D? gpu = texture != null ? Upload(texture) : null;
+        Rlgl.SetTexture(gpu?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        for (int i = 1; i + 1 < fan.Length; i++)
+        {
+            Vertex(fan[0]);
+            if (flip) { Vertex(fan[i + 1]); Vertex(fan[i]); }
+            else { Vertex(fan[i]); Vertex(fan[i + 1]); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 p)
+        {
+            if (gpu is Texture2D g && dest.width > 0 && dest.height > 0)
+            {
+                float u = source.x + (p.X - dest.x) / dest.width * source.width;
+                float v = source.y + (p.Y - dest.y) / dest.height * source.height;
+                Rlgl.TexCoord2f(u / g.Width, v / g.Height);
+            }
+            else Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     public Vector2 MeasureText(Engine.Content.Font? font, string text, float size) =>
         Raylib.MeasureTextEx(FontFor(font), text, size, Spacing(size));
