@@ -1,127 +1,126 @@
 using Engine;
 
-namespace Korin.Timer
+namespace Korin.Timer;
+
+public delegate void TimeOutAction();
+
+/// <summary>One pending entry of a <see cref="TimerManager"/>, ordered by due time.</summary>
+public sealed class TimeData : IComparable<TimeData>, IUserData<int>
 {
-    public delegate void TimeOutAction();
+    /// <summary>Manager-clock time at which the entry is due.</summary>
+    public double timeOut;
+    /// <summary>Repeat interval in seconds; 0 means one-shot.</summary>
+    public float peroid;
+    public TimeOutAction timeOutAction;
 
-    /// <summary>One pending entry of a <see cref="TimerManager"/>, ordered by due time.</summary>
-    public sealed class TimeData : IComparable<TimeData>, IUserData<int>
+    public int UserData { get; set; } = -1;
+
+    public TimeData(double timeOut, float peroid, TimeOutAction action)
     {
-        /// <summary>Manager-clock time at which the entry is due.</summary>
-        public double timeOut;
-        /// <summary>Repeat interval in seconds; 0 means one-shot.</summary>
-        public float peroid;
-        public TimeOutAction timeOutAction;
-
-        public int UserData { get; set; } = -1;
-
-        public TimeData(double timeOut, float peroid, TimeOutAction action)
-        {
-            this.timeOut = timeOut;
-            this.peroid = peroid;
-            timeOutAction = action;
-        }
-
-        // Never 0: an entry due at the same time as another counts as before it.
-        public int CompareTo(TimeData? other) => other == null || timeOut <= other.timeOut ? -1 : 1;
-
-        public bool IsTimeOut(double curTime) => curTime >= timeOut;
-
-        /// <summary>Runs the action; true when the entry repeats and must be queued again.</summary>
-        public bool OnTimeOut()
-        {
-            timeOutAction();
-            if (peroid == 0) return false;
-            timeOut += peroid; // from the previous due time, so a ticker neither drifts nor skips intervals
-            return true;
-        }
+        this.timeOut = timeOut;
+        this.peroid = peroid;
+        timeOutAction = action;
     }
 
-    /// <summary>Stops a timer or ticker; further actions can be chained to run on every stop.</summary>
-    public class TimerHandler
+    // Never 0: an entry due at the same time as another counts as before it.
+    public int CompareTo(TimeData? other) => other == null || timeOut <= other.timeOut ? -1 : 1;
+
+    public bool IsTimeOut(double curTime) => curTime >= timeOut;
+
+    /// <summary>Runs the action; true when the entry repeats and must be queued again.</summary>
+    public bool OnTimeOut()
     {
-        public Action? stopFunc;
+        timeOutAction();
+        if (peroid == 0) return false;
+        timeOut += peroid; // from the previous due time, so a ticker neither drifts nor skips intervals
+        return true;
+    }
+}
 
-        public TimerHandler(Action? stop) => stopFunc = stop;
+/// <summary>Stops a timer or ticker; further actions can be chained to run on every stop.</summary>
+public class TimerHandler
+{
+    public Action? stopFunc;
 
-        public void Stop() => stopFunc?.Invoke();
+    public TimerHandler(Action? stop) => stopFunc = stop;
 
-        public void OnStopped(Action f) => stopFunc += f;
+    public void Stop() => stopFunc?.Invoke();
+
+    public void OnStopped(Action f) => stopFunc += f;
+}
+
+/// <summary>
+/// Runs actions once after a delay or repeatedly at an interval, on a clock advanced only by <see cref="Update"/>.
+/// The clock is a double so long sessions keep their resolution and a small interval always moves time on.
+/// </summary>
+public class TimerManager
+{
+    public double curTime;
+    internal readonly Heap<TimeData> timerList = new(64);
+
+    public int PendingCount => timerList.Count;
+
+    public TimerHandler StartTimer(float seconds, TimeOutAction action)
+    {
+        if (!Accept("StartTimer", seconds, action, allowNegative: true)) return new TimerHandler(null);
+        var td = new TimeData(curTime + seconds, 0, action);
+        timerList.Push(td);
+        return new TimerHandler(() => timerList.Remove(td));
     }
 
-    /// <summary>
-    /// Runs actions once after a delay or repeatedly at an interval, on a clock advanced only by <see cref="Update"/>.
-    /// The clock is a double so long sessions keep their resolution and a small interval always moves time on.
-    /// </summary>
-    public class TimerManager
+    public TimerHandler StartTicker(float seconds, TimeOutAction action)
     {
-        public double curTime;
-        internal readonly Heap<TimeData> timerList = new(64);
-
-        public int PendingCount => timerList.Count;
-
-        public TimerHandler StartTimer(float seconds, TimeOutAction action)
+        // A negative interval would be due again at once after every run and never let Update finish.
+        if (!Accept("StartTicker", seconds, action, allowNegative: false)) return new TimerHandler(null);
+        var td = new TimeData(curTime + seconds, seconds, action);
+        timerList.Push(td);
+        return new TimerHandler(() =>
         {
-            if (!Accept("StartTimer", seconds, action, allowNegative: true)) return new TimerHandler(null);
-            var td = new TimeData(curTime + seconds, 0, action);
-            timerList.Push(td);
-            return new TimerHandler(() => timerList.Remove(td));
-        }
+            td.peroid = 0; // also stops a ticker whose action is running, outside the queue
+            timerList.Remove(td);
+        });
+    }
 
-        public TimerHandler StartTicker(float seconds, TimeOutAction action)
+    static bool Accept(string op, float seconds, TimeOutAction? action, bool allowNegative)
+    {
+        string? why = action == null ? "no action"
+            : float.IsNaN(seconds) ? "interval is not a number"
+            : !allowNegative && seconds < 0 ? "negative interval " + seconds
+            : null;
+        if (why == null) return true;
+        EngineLog.Error($"{op} refused: {why}; nothing was scheduled");
+        return false;
+    }
+
+    public void Update(float deltaTime)
+    {
+        curTime += deltaTime;
+        while (timerList.HasElem() && timerList.Peek().timeOut <= curTime)
         {
-            // A negative interval would be due again at once after every run and never let Update finish.
-            if (!Accept("StartTicker", seconds, action, allowNegative: false)) return new TimerHandler(null);
-            var td = new TimeData(curTime + seconds, seconds, action);
-            timerList.Push(td);
-            return new TimerHandler(() =>
+            var td = timerList.Pop()!;
+            try
             {
-                td.peroid = 0; // also stops a ticker whose action is running, outside the queue
-                timerList.Remove(td);
-            });
-        }
-
-        static bool Accept(string op, float seconds, TimeOutAction? action, bool allowNegative)
-        {
-            string? why = action == null ? "no action"
-                : float.IsNaN(seconds) ? "interval is not a number"
-                : !allowNegative && seconds < 0 ? "negative interval " + seconds
-                : null;
-            if (why == null) return true;
-            EngineLog.Error($"{op} refused: {why}; nothing was scheduled");
-            return false;
-        }
-
-        public void Update(float deltaTime)
-        {
-            curTime += deltaTime;
-            while (timerList.HasElem() && timerList.Peek().timeOut <= curTime)
+                if (td.OnTimeOut()) timerList.Push(td);
+            }
+            catch (Exception e)
             {
-                var td = timerList.Pop()!;
-                try
-                {
-                    if (td.OnTimeOut()) timerList.Push(td);
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Info("Process timer exception " + e);
-                }
+                EngineLog.Info("Process timer exception " + e);
             }
         }
-
-        public void Reset() => timerList.Clear();
     }
 
-    /// <summary>The shared timer manager, driven once per frame by the update registry after <see cref="Init"/>.</summary>
-    public static class DefaultTimerMgr
-    {
-        public static TimerManager defaultMgr = new();
+    public void Reset() => timerList.Clear();
+}
 
-        /// <summary>Registers the current <see cref="defaultMgr"/>; each call adds one more registration.</summary>
-        public static void Init()
-        {
-            var mgr = defaultMgr;
-            UpdateManager.AddUpdateFunc(mgr.Update);
-        }
+/// <summary>The shared timer manager, driven once per frame by the update registry after <see cref="Init"/>.</summary>
+public static class DefaultTimerMgr
+{
+    public static TimerManager defaultMgr = new();
+
+    /// <summary>Registers the current <see cref="defaultMgr"/>; each call adds one more registration.</summary>
+    public static void Init()
+    {
+        var mgr = defaultMgr;
+        UpdateManager.AddUpdateFunc(mgr.Update);
     }
 }
