@@ -11,7 +11,7 @@ public sealed class TimerBench : IBenchmark
 {
     public string Name => "timers";
 
-    static readonly TimeOutAction Nop = () => { };
+    static readonly TimeOutAction _nop = () => { };
 
     public void Run(bool quick, TextWriter output)
     {
@@ -38,22 +38,22 @@ public sealed class TimerBench : IBenchmark
         }
 
         // The whole story once: start 100,000 timers, stop every other one, fire the rest.
-        const int total = 100_000;
+        const int Total = 100_000;
         double best = double.MaxValue;
         for (int r = 0; r < rounds; r++)
         {
             var m = new TimerManager();
             var rnd = new Random(r);
-            var handles = new TimerHandler[total];
+            var handles = new TimerHandler[Total];
             int fired = 0;
             TimeOutAction count = () => fired++;
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < total; i++) handles[i] = m.StartTimer((float)rnd.NextDouble() * 10f, count);
-            for (int i = 0; i < total; i += 2) handles[i].Stop();
+            for (int i = 0; i < Total; i++) handles[i] = m.StartTimer((float)rnd.NextDouble() * 10f, count);
+            for (int i = 0; i < Total; i += 2) handles[i].Stop();
             for (int s = 0; s < 100; s++) m.Update(0.1f);
             sw.Stop();
-            if (fired != total / 2 || m.PendingCount != 0) throw new InvalidOperationException($"fired {fired}, pending {m.PendingCount}");
-            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / (total * 2.0));
+            if (fired != Total / 2 || m.PendingCount != 0) throw new InvalidOperationException($"fired {fired}, pending {m.PendingCount}");
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / (Total * 2.0));
         }
         output.WriteLine($"start 100,000 + stop 50,000 + fire 50,000: {best:F1} ns per operation");
     }
@@ -78,7 +78,7 @@ public sealed class TimerBench : IBenchmark
         var m = new TimerManager();
         var rnd = new Random(seed);
         handles = new TimerHandler[n];
-        for (int i = 0; i < n; i++) handles[i] = m.StartTimer(from + (float)rnd.NextDouble() * span, Nop);
+        for (int i = 0; i < n; i++) handles[i] = m.StartTimer(from + (float)rnd.NextDouble() * span, _nop);
         return m;
     }
 
@@ -89,7 +89,7 @@ public sealed class TimerBench : IBenchmark
         return () =>
         {
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < k; i++) m.StartTimer(50f - i * 1e-3f, Nop);
+            for (int i = 0; i < k; i++) m.StartTimer(50f - i * 1e-3f, _nop);
             return sw.Elapsed;
         };
     }
@@ -98,7 +98,7 @@ public sealed class TimerBench : IBenchmark
     {
         var m = Filled(n, 100f, 100f, out _);
         var rnd = new Random(2);
-        for (int i = 0; i < k; i++) m.StartTimer((float)rnd.NextDouble(), Nop);
+        for (int i = 0; i < k; i++) m.StartTimer((float)rnd.NextDouble(), _nop);
         return () =>
         {
             var sw = Stopwatch.StartNew();
@@ -125,7 +125,7 @@ public sealed class TimerBench : IBenchmark
     {
         var q = new PriorityQueue<TimeOutAction, double>(64);
         var rnd = new Random(1);
-        for (int i = 0; i < n; i++) q.Enqueue(Nop, from + rnd.NextDouble() * span);
+        for (int i = 0; i < n; i++) q.Enqueue(_nop, from + rnd.NextDouble() * span);
         return q;
     }
 
@@ -135,7 +135,7 @@ public sealed class TimerBench : IBenchmark
         return () =>
         {
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < k; i++) q.Enqueue(Nop, 50.0 - i * 1e-3);
+            for (int i = 0; i < k; i++) q.Enqueue(_nop, 50.0 - i * 1e-3);
             return sw.Elapsed;
         };
     }
@@ -144,7 +144,7 @@ public sealed class TimerBench : IBenchmark
     {
         var q = PqFilled(n, 100, 100);
         var rnd = new Random(2);
-        for (int i = 0; i < k; i++) q.Enqueue(Nop, rnd.NextDouble());
+        for (int i = 0; i < k; i++) q.Enqueue(_nop, rnd.NextDouble());
         return () =>
         {
             var sw = Stopwatch.StartNew();

@@ -27,7 +27,7 @@ public abstract class Renderer : Component
     {
         if (_live.Count == 0) return;
         // Sorted in place each frame (orders may change at any time); the list is nearly sorted already.
-        _live.Sort(Order);
+        _live.Sort(_order);
         int n = _live.Count;
         for (int i = 0; i < n && i < _live.Count; i++)
         {
@@ -38,7 +38,7 @@ public abstract class Renderer : Component
         }
     }
 
-    static readonly Comparison<Renderer> Order = static (a, b) =>
+    static readonly Comparison<Renderer> _order = static (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
 
     internal static void ResetAll() => _live.Clear();

@@ -12,31 +12,31 @@ internal sealed class DelegateCache(LuaEnv env)
 {
     private sealed record Entry(WeakReference<Delegate> Delegate, WeakReference<LuaFunction> Function);
 
-    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> _factories = new();
     private readonly Dictionary<(IntPtr, Type), Entry> _map = [];
 
     public Delegate Get(LuaFunction fn, Type type)
     {
-        IntPtr L = env.CurrentL;
-        fn.Push(L);
-        try { return Get(L, lua_gettop(L), type, fn); }
-        finally { lua_pop(L, 1); }
+        IntPtr state = env._currentL;
+        fn.Push(state);
+        try { return Get(state, lua_gettop(state), type, fn); }
+        finally { lua_pop(state, 1); }
     }
 
-    public Delegate Get(IntPtr L, int idx, Type type) => Get(L, lua_absindex(L, idx), type, null);
+    public Delegate Get(IntPtr state, int idx, Type type) => Get(state, lua_absindex(state, idx), type, null);
 
-    private Delegate Get(IntPtr L, int idx, Type type, LuaFunction? given)
+    private Delegate Get(IntPtr state, int idx, Type type, LuaFunction? given)
     {
-        var key = (lua_topointer(L, idx), type);
+        var key = (lua_topointer(state, idx), type);
         if (_map.TryGetValue(key, out var e) && e.Delegate.TryGetTarget(out var d)
             && e.Function.TryGetTarget(out var f) && !f.IsDisposed)
         {
-            f.Push(L);
-            bool same = lua_rawequal(L, idx, -1) != 0;
-            lua_pop(L, 1);
+            f.Push(state);
+            bool same = lua_rawequal(state, idx, -1) != 0;
+            lua_pop(state, 1);
             if (same) return d;
         }
-        var handle = given ?? new LuaFunction(env, env.RefValue(L, idx));
+        var handle = given ?? new LuaFunction(env, env.RefValue(state, idx));
         d = Factory(type)(handle);
         _map[key] = new Entry(new(d), new(handle));
         return d;
@@ -50,7 +50,7 @@ internal sealed class DelegateCache(LuaEnv env)
             if (!e.Delegate.TryGetTarget(out _)) _map.Remove(k);
     }
 
-    private static Func<LuaFunction, Delegate> Factory(Type type) => Factories.GetOrAdd(type, Build);
+    private static Func<LuaFunction, Delegate> Factory(Type type) => _factories.GetOrAdd(type, Build);
 
     private static Func<LuaFunction, Delegate> Build(Type type)
     {

@@ -10,23 +10,23 @@ namespace Korin;
 /// </summary>
 public class AssetBundleAsset : Asset
 {
-    EngineObject asset;
-    readonly AssetBundleBundle bundle;
+    EngineObject _asset;
+    readonly AssetBundleBundle _bundle;
 
     public override string AssetName { get; set; }
 
     public AssetBundleAsset(EngineObject asset, string assetName, AssetBundleBundle bundle)
     {
-        this.asset = asset;
+        this._asset = asset;
         AssetName = assetName;
-        this.bundle = bundle;
+        this._bundle = bundle;
     }
 
-    public override EngineObject? RawAsset => CheckDispose() ? null : asset;
+    public override EngineObject? RawAsset => CheckDispose() ? null : _asset;
 
-    public override Bundle? Bundle => bundle.IsDispose ? null : bundle;
+    public override Bundle? Bundle => _bundle.IsDispose ? null : _bundle;
 
-    public override bool IsDispose => bundle.IsDispose;
+    public override bool IsDispose => _bundle.IsDispose;
 
     public override SceneObject? Instantiate() => Make(t => t.Instantiate());
 
@@ -38,21 +38,21 @@ public class AssetBundleAsset : Asset
     SceneObject? Make(Func<ObjectTemplate, SceneObject> build)
     {
         if (CheckDispose()) return null;
-        if (asset is not ObjectTemplate template || EngineObject.IsNull(template)) return null;
+        if (_asset is not ObjectTemplate template || EngineObject.IsNull(template)) return null;
         var copy = build(template);
         copy.Name = template.Name;
-        bundle.Hold(copy);
+        _bundle.Hold(copy);
         return copy;
     }
 
     bool CheckDispose()
     {
-        if (!bundle.IsDispose) return false;
+        if (!_bundle.IsDispose) return false;
         EngineLog.Error(string.Format("AssetBundleAsset '{0}' is Dispose!", AssetName));
         return true;
     }
 
-    internal void SetAsset(EngineObject rawseet) => asset = rawseet;
+    internal void SetAsset(EngineObject rawseet) => _asset = rawseet;
 
     public override string ToString() => string.Format("{0}({1})", typeof(AssetBundleAsset).FullName, AssetName);
 }
@@ -63,46 +63,46 @@ public class AssetBundleAsset : Asset
 /// </summary>
 public class AssetBundleAssetLoadRequest : AssetLoadRequest
 {
-    internal readonly string assetName = "";
-    internal readonly Type type = typeof(EngineObject);
-    internal readonly int mode;
-    AssetBundleAsset? asset;
-    AssetBundleAsset[]? allAssets;
-    bool complete;
-    AssetBundleLoaderLoadRequest? abllr;
+    internal readonly string _assetName = "";
+    internal readonly Type _type = typeof(EngineObject);
+    internal readonly int _mode;
+    AssetBundleAsset? _asset;
+    AssetBundleAsset[]? _allAssets;
+    bool _complete;
+    AssetBundleLoaderLoadRequest? _abllr;
 
     /// <summary>Starts the asset load on <paramref name="bundle"/> at once.</summary>
     public AssetBundleAssetLoadRequest(AssetBundleBundle bundle, string assetName, Type type, int mode)
     {
-        this.assetName = assetName;
-        this.type = type;
-        this.mode = mode;
+        this._assetName = assetName;
+        this._type = type;
+        this._mode = mode;
         LoadAsset(bundle);
     }
 
     /// <summary>A request that is complete from the start, without result.</summary>
-    public AssetBundleAssetLoadRequest() => complete = true;
+    public AssetBundleAssetLoadRequest() => _complete = true;
 
     /// <summary>Waits for <paramref name="abllr"/>, then loads the asset from the bundle it produced.</summary>
     public AssetBundleAssetLoadRequest(AssetBundleLoaderLoadRequest abllr, string assetName, Type type, int mode)
     {
-        this.abllr = abllr;
-        this.assetName = assetName;
-        this.type = type;
-        this.mode = mode;
+        this._abllr = abllr;
+        this._assetName = assetName;
+        this._type = type;
+        this._mode = mode;
     }
 
     public override bool keepWaiting
     {
         get
         {
-            if (abllr == null) return !complete;
-            if (abllr.keepWaiting) return true;
-            var produced = abllr.Bundle as AssetBundleBundle;
-            abllr = null;
+            if (_abllr == null) return !_complete;
+            if (_abllr.keepWaiting) return true;
+            var produced = _abllr.Bundle as AssetBundleBundle;
+            _abllr = null;
             if (produced == null)
             {
-                complete = true;
+                _complete = true;
                 return false;
             }
             LoadAsset(produced);
@@ -110,12 +110,12 @@ public class AssetBundleAssetLoadRequest : AssetLoadRequest
         }
     }
 
-    public override Asset? Asset => asset;
-    public override Asset[]? AllAssets => allAssets;
+    public override Asset? Asset => _asset;
+    public override Asset[]? AllAssets => _allAssets;
 
-    public void SetAsset(AssetBundleAsset? asset) => this.asset = asset;
-    public void SetAllAssets(AssetBundleAsset[]? allAssets) => this.allAssets = allAssets;
-    public void SetComplete() => complete = true;
+    public void SetAsset(AssetBundleAsset? asset) => this._asset = asset;
+    public void SetAllAssets(AssetBundleAsset[]? allAssets) => this._allAssets = allAssets;
+    public void SetComplete() => _complete = true;
 
     void LoadAsset(AssetBundleBundle bundle) => bundle.StartLoad(this);
 }

@@ -11,72 +11,72 @@ namespace Korin;
 /// </summary>
 public class AssetBundleBundle : Bundle
 {
-    BundleArchive? assetBundle;
-    HashSet<AssetBundleBundle>? deps;
-    readonly Dictionary<int, WeakReference<EngineObject>> references = new();
-    readonly Dictionary<int, WeakReference<AssetBundleAsset>> assetReferences = new();
-    internal int depRefCount;
-    internal int asyncCount;
-    readonly AssetBundleManager manager;
+    BundleArchive? _assetBundle;
+    HashSet<AssetBundleBundle>? _deps;
+    readonly Dictionary<int, WeakReference<EngineObject>> _references = new();
+    readonly Dictionary<int, WeakReference<AssetBundleAsset>> _assetReferences = new();
+    internal int _depRefCount;
+    internal int _asyncCount;
+    readonly AssetBundleManager _manager;
 
     public override string BundleName { get; set; }
     public override bool IsDispose { get; set; }
-    public BundleArchive? AssetBundle => assetBundle;
-    public bool IsLoadingAsync => asyncCount > 0;
-    public bool IsUnused => depRefCount <= 0 && asyncCount <= 0 && UpdateReference() == 0;
-    public int DepRefCount => depRefCount;
-    public int AsyncCount => asyncCount;
+    public BundleArchive? AssetBundle => _assetBundle;
+    public bool IsLoadingAsync => _asyncCount > 0;
+    public bool IsUnused => _depRefCount <= 0 && _asyncCount <= 0 && UpdateReference() == 0;
+    public int DepRefCount => _depRefCount;
+    public int AsyncCount => _asyncCount;
 
     public AssetBundleBundle(AssetBundleLoader loader, HashSet<AssetBundleBundle> deps)
     {
-        manager = loader.manager;
+        _manager = loader._manager;
         IsDispose = false;
         BundleName = loader.bundleName;
-        assetBundle = loader.assetBundleCache;
+        _assetBundle = loader.assetBundleCache;
         loader.assetBundleCache = null;
-        this.deps = deps;
+        this._deps = deps;
         foreach (var d in deps)
-            if (!d.IsDispose) d.depRefCount++;
+            if (!d.IsDispose) d._depRefCount++;
     }
 
     public override void Hold(EngineObject owner)
     {
         if (EngineObject.IsNull(owner)) throw new InvalidOperationException("Please set the owner!");
         int key = owner.InstanceId;
-        if (references.TryGetValue(key, out var w)) w.SetTarget(owner);
-        else references[key] = new WeakReference<EngineObject>(owner);
+        if (_references.TryGetValue(key, out var w)) w.SetTarget(owner);
+        else _references[key] = new WeakReference<EngineObject>(owner);
     }
 
     public override void Return(EngineObject owner)
     {
         if (owner is null) return;
-        references.Remove(owner.InstanceId);
+        _references.Remove(owner.InstanceId);
     }
 
     internal int UpdateReference()
     {
-        foreach (var (k, w) in references.ToArray())
-            if (!w.TryGetTarget(out var o) || EngineObject.IsNull(o)) references.Remove(k);
-        foreach (var (k, w) in assetReferences.ToArray())
-            if (!w.TryGetTarget(out _)) assetReferences.Remove(k);
-        return references.Count + assetReferences.Count;
+        foreach (var (k, w) in _references.ToArray())
+            if (!w.TryGetTarget(out var o) || EngineObject.IsNull(o)) _references.Remove(k);
+        foreach (var (k, w) in _assetReferences.ToArray())
+            if (!w.TryGetTarget(out _)) _assetReferences.Remove(k);
+        return _references.Count + _assetReferences.Count;
     }
 
     AssetBundleAsset CreateAsset(EngineObject rawasset, string assetName)
     {
-        var obj = manager.DecryptAsset(assetName, rawasset) as EngineObject ?? rawasset;
+        var obj = _manager.DecryptAsset(assetName, rawasset) as EngineObject ?? rawasset;
         int key = obj.InstanceId;
-        if (assetReferences.TryGetValue(key, out var w))
+        if (_assetReferences.TryGetValue(key, out var w))
         {
             if (w.TryGetTarget(out var live))
             {
                 live.SetAsset(obj);
                 return live;
             }
-            assetReferences.Remove(key);
+            _assetReferences.Remove(key);
         }
         var handle = new AssetBundleAsset(obj, assetName, this);
-        assetReferences[key] = new WeakReference<AssetBundleAsset>(handle);
+        _assetReferences[key] = new WeakReference<AssetBundleAsset>(handle);
         return handle;
     }
 
@@ -84,7 +84,7 @@ public class AssetBundleBundle : Bundle
 
     public override Asset? LoadAsset(string assetName, Type type)
     {
-        var o = assetBundle?.LoadAsset(assetName, type);
+        var o = _assetBundle?.LoadAsset(assetName, type);
         return EngineObject.IsNull(o) ? null : CreateAsset(o!, assetName);
     }
 
@@ -92,8 +92,8 @@ public class AssetBundleBundle : Bundle
 
     public override Asset[] LoadAssetWithSubAssets(string assetName, Type type)
     {
-        if (assetBundle == null) return [];
-        return assetBundle.LoadAssetWithSubAssets(assetName, type)
+        if (_assetBundle == null) return [];
+        return _assetBundle.LoadAssetWithSubAssets(assetName, type)
             .Where(o => !EngineObject.IsNull(o))
             .Select(o => (Asset)CreateAsset(o, assetName)).ToArray();
     }
@@ -108,17 +108,17 @@ public class AssetBundleBundle : Bundle
 
     /// <summary>Runs the asynchronous load of a request as a routine on the manager's component.</summary>
     internal void StartLoad(AssetBundleAssetLoadRequest req) =>
-        manager.StartRoutine(LoadAssetAsyncImpl(req.assetName, req.type, req, req.mode));
+        _manager.StartRoutine(LoadAssetAsyncImpl(req._assetName, req._type, req, req._mode));
 
     IEnumerator LoadAssetAsyncImpl(string assetName, Type type, AssetBundleAssetLoadRequest req, int mode)
     {
-        asyncCount++;
+        _asyncCount++;
         ArchiveAssetRequest? op = null;
-        if (assetBundle != null && mode == 0) op = assetBundle.LoadAssetAsync(assetName, type);
-        else if (assetBundle != null && mode == 1) op = assetBundle.LoadAssetWithSubAssetsAsync(assetName, type);
+        if (_assetBundle != null && mode == 0) op = _assetBundle.LoadAssetAsync(assetName, type);
+        else if (_assetBundle != null && mode == 1) op = _assetBundle.LoadAssetWithSubAssetsAsync(assetName, type);
         if (op != null) yield return op;
         else yield return null;
-        asyncCount--;
+        _asyncCount--;
         if (IsDispose) EngineLog.Error("AssetBundleBundle is Dispose!");
         else if (op != null)
         {
@@ -133,13 +133,13 @@ public class AssetBundleBundle : Bundle
     {
         if (IsDispose) return;
         IsDispose = true;
-        references.Clear();
-        if (deps != null)
-            foreach (var d in deps)
-                if (!d.IsDispose) d.depRefCount--;
-        deps = null;
-        assetBundle?.Unload(unloadAllLoadedObjects);
-        assetBundle = null;
+        _references.Clear();
+        if (_deps != null)
+            foreach (var d in _deps)
+                if (!d.IsDispose) d._depRefCount--;
+        _deps = null;
+        _assetBundle?.Unload(unloadAllLoadedObjects);
+        _assetBundle = null;
         EngineLog.Info(string.Format("Unload AssetBundle({0}): {1}", unloadAllLoadedObjects ? "True" : "False", BundleName));
     }
 

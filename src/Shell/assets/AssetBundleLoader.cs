@@ -29,9 +29,9 @@ public class AssetBundleLoader
 
     readonly object _subscribeLock = new();
     Action<bool>? _onComplete;
-    internal readonly AssetBundleManager manager;
+    internal readonly AssetBundleManager _manager;
 
-    public AssetBundleLoader(AssetBundleManager manager) => this.manager = manager;
+    public AssetBundleLoader(AssetBundleManager manager) => this._manager = manager;
 
     /// <summary>Completion subscribers, each called once; the argument is true when the load failed.</summary>
     public event Action<bool> OnComplete
@@ -126,9 +126,9 @@ public class AssetBundleLoader
         }
         if (state == State.Complete)
         {
-            var deps = manager.CollectDepAssetBundleBundles(bundleName);
+            var deps = _manager.CollectDepAssetBundleBundles(bundleName);
             bundle = new AssetBundleBundle(this, deps);
-            if (hold) manager.SetBundleHold(bundle, true);
+            if (hold) _manager.SetBundleHold(bundle, true);
         }
         Action<bool>? subscribers;
         lock (_subscribeLock)

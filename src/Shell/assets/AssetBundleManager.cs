@@ -11,13 +11,13 @@ namespace Korin;
 /// </summary>
 public class AssetBundleManager : BundleManager
 {
-    internal BundleManifest? manifest;
-    internal Dictionary<string, string> assets = new();
-    internal Dictionary<string, List<string>> bundles = new(StringComparer.Ordinal);
-    internal Dictionary<string, int> encryptedAssets = new();
-    internal Dictionary<string, int> OrigEncryptedAssets = new();
-    internal readonly Dictionary<string, AssetBundleLoader> loaders = new(StringComparer.Ordinal);
-    internal readonly HashSet<string> holdBundleNames = new(StringComparer.Ordinal);
+    internal BundleManifest? _manifest;
+    internal Dictionary<string, string> _assets = new();
+    internal Dictionary<string, List<string>> _bundles = new(StringComparer.Ordinal);
+    internal Dictionary<string, int> _encryptedAssets = new();
+    internal Dictionary<string, int> _origEncryptedAssets = new();
+    internal readonly Dictionary<string, AssetBundleLoader> _loaders = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> _holdBundleNames = new(StringComparer.Ordinal);
 
     public AssetBundleManager()
     {
@@ -26,9 +26,9 @@ public class AssetBundleManager : BundleManager
         ReadTables();
     }
 
-    public IReadOnlyDictionary<string, AssetBundleLoader> Loaders => loaders;
-    public IReadOnlyCollection<string> HoldBundleNames => holdBundleNames;
-    public BundleManifest? Manifest => manifest;
+    public IReadOnlyDictionary<string, AssetBundleLoader> Loaders => _loaders;
+    public IReadOnlyCollection<string> HoldBundleNames => _holdBundleNames;
+    public BundleManifest? Manifest => _manifest;
 
     // ---- asset table -------------------------------------------------------------------
 
@@ -42,18 +42,18 @@ public class AssetBundleManager : BundleManager
         try
         {
             var archive = BundleArchive.Open(manifestPath) ?? throw new InvalidDataException("the manifest archive '" + manifestPath + "' does not open");
-            manifest = archive.LoadAsset(BundleManifest.ObjectName, typeof(BundleManifest)) as BundleManifest;
+            _manifest = archive.LoadAsset(BundleManifest.ObjectName, typeof(BundleManifest)) as BundleManifest;
             archive.Unload(false);
-            if (manifest == null) throw new InvalidDataException("the manifest archive holds no " + BundleManifest.ObjectName);
+            if (_manifest == null) throw new InvalidDataException("the manifest archive holds no " + BundleManifest.ObjectName);
 
             var listPath = FilePath(ResourceUtils.AssetBundleFileList);
             var list = AssetBundleFileList.Parse(Encoding.UTF8.GetString(ResourceUtils.LoadBytes(listPath)));
             foreach (var entry in list.list)
             {
                 var (key, bundle, code) = AssetBundleFileList.ParseEntry(entry);
-                if (code is int c) encryptedAssets[key] = c;
-                assets[key] = bundle;
-                if (!bundles.TryGetValue(bundle, out var keys)) bundles[bundle] = keys = new List<string>();
+                if (code is int c) _encryptedAssets[key] = c;
+                _assets[key] = bundle;
+                if (!_bundles.TryGetValue(bundle, out var keys)) _bundles[bundle] = keys = new List<string>();
                 keys.Add(key);
             }
             if (File.Exists(Path.Combine(ResourceUtils.HotUpdatePath, listPath)))
@@ -62,10 +62,10 @@ public class AssetBundleManager : BundleManager
                 foreach (var entry in packaged.list)
                 {
                     var (key, _, code) = AssetBundleFileList.ParseEntry(entry);
-                    if (code is int c) OrigEncryptedAssets[key] = c;
+                    if (code is int c) _origEncryptedAssets[key] = c;
                 }
             }
-            else OrigEncryptedAssets = encryptedAssets;
+            else _origEncryptedAssets = _encryptedAssets;
         }
         catch (Exception e)
         {
@@ -74,15 +74,15 @@ public class AssetBundleManager : BundleManager
         }
     }
 
-    public override bool AssetExists(string assetName) => assets.ContainsKey(assetName.ToLowerInvariant());
+    public override bool AssetExists(string assetName) => _assets.ContainsKey(assetName.ToLowerInvariant());
 
     public override string? AssetBundleName(string assetName) =>
-        assets.TryGetValue(assetName.ToLowerInvariant(), out var b) ? b : null;
+        _assets.TryGetValue(assetName.ToLowerInvariant(), out var b) ? b : null;
 
     string? GetBundleNameFromAssetList(string assetName)
     {
         var key = assetName.ToLowerInvariant();
-        if (assets.TryGetValue(key, out var b)) return b;
+        if (_assets.TryGetValue(key, out var b)) return b;
         EngineLog.Error("CANNOT locate asset: " + key);
         return null;
     }
@@ -90,11 +90,11 @@ public class AssetBundleManager : BundleManager
     public override int AssetIsEncrypted(string assetName)
     {
         var key = assetName.ToLowerInvariant();
-        if (!encryptedAssets.ContainsKey(key) && !OrigEncryptedAssets.ContainsKey(key)) return 0;
+        if (!_encryptedAssets.ContainsKey(key) && !_origEncryptedAssets.ContainsKey(key)) return 0;
         var bundle = AssetBundleName(key);
         if (bundle == null) return 0;
         if (!ResourceUtils.FileExists(FilePath(bundle), out bool inApp)) return 0;
-        var map = inApp ? OrigEncryptedAssets : encryptedAssets;
+        var map = inApp ? _origEncryptedAssets : _encryptedAssets;
         return map.TryGetValue(key, out var code) ? code : 0;
     }
 
@@ -143,7 +143,7 @@ public class AssetBundleManager : BundleManager
     {
         var name = GetBundleNameFromAssetList(assetName);
         if (name == null) return new AssetBundleAssetLoadRequest();
-        if (loaders.TryGetValue(name, out var loader) && loader.IsComplete)
+        if (_loaders.TryGetValue(name, out var loader) && loader.IsComplete)
             return loader.bundle != null ? new AssetBundleAssetLoadRequest(loader.bundle, assetName, type, mode) : new AssetBundleAssetLoadRequest();
         if (loader == null && IsLoadAssetAsyncButBundleSync)
         {
@@ -158,14 +158,14 @@ public class AssetBundleManager : BundleManager
 
     public override Bundle? LoadBundle(string bundleName, bool hold)
     {
-        if (loaders.TryGetValue(bundleName, out var loader))
+        if (_loaders.TryGetValue(bundleName, out var loader))
         {
             if (loader.state == AssetBundleLoader.State.Loading)
                 EngineLog.Error(string.Format("AssetBundleLoader '{0}' is loading aync, CANNOT load sync!", bundleName));
             if (loader.bundle != null && hold) SetBundleHold(loader.bundle, true);
             return loader.bundle;
         }
-        if (!bundles.ContainsKey(bundleName))
+        if (!_bundles.ContainsKey(bundleName))
         {
             EngineLog.Error("CANNOT find AssetBundle: " + bundleName);
             return null;
@@ -176,14 +176,14 @@ public class AssetBundleManager : BundleManager
 
     AssetBundleLoader? LoadBundleAndDepImpl(string bundleName, bool hold)
     {
-        if (loaders.TryGetValue(bundleName, out var existing)) return existing;
+        if (_loaders.TryGetValue(bundleName, out var existing)) return existing;
         var deps = DirectDependencies(bundleName);
         foreach (var dep in deps) LoadBundleAndDepImpl(dep, false);
         var loader = NewLoader(bundleName, hold, deps.Length);
         bool conflict = false;
         foreach (var dep in deps)
         {
-            if (loaders.TryGetValue(dep, out var d))
+            if (_loaders.TryGetValue(dep, out var d))
             {
                 if (d.IsComplete)
                 {
@@ -198,7 +198,7 @@ public class AssetBundleManager : BundleManager
             else conflict = true;
         }
         if (conflict) return null;
-        loaders[bundleName] = loader;
+        _loaders[bundleName] = loader;
         loader.Load();
         return loader;
     }
@@ -206,7 +206,7 @@ public class AssetBundleManager : BundleManager
     public override LoaderLoadRequest LoadBundleAsync(string bundleName, bool hold)
     {
         AssetBundleLoader? loader = null;
-        if (loaders.TryGetValue(bundleName, out var existing))
+        if (_loaders.TryGetValue(bundleName, out var existing))
         {
             if (hold)
             {
@@ -215,7 +215,7 @@ public class AssetBundleManager : BundleManager
             }
             loader = existing;
         }
-        else if (bundles.ContainsKey(bundleName))
+        else if (_bundles.ContainsKey(bundleName))
         {
             if (!ReportCycle(bundleName)) loader = LoadBundleAndDepAsyncImpl(bundleName, hold);
         }
@@ -225,17 +225,17 @@ public class AssetBundleManager : BundleManager
 
     AssetBundleLoader LoadBundleAndDepAsyncImpl(string bundleName, bool hold)
     {
-        if (loaders.TryGetValue(bundleName, out var existing)) return existing;
+        if (_loaders.TryGetValue(bundleName, out var existing)) return existing;
         var deps = DirectDependencies(bundleName);
         foreach (var dep in deps) LoadBundleAndDepAsyncImpl(dep, false);
         var loader = NewLoader(bundleName, hold, deps.Length);
         foreach (var dep in deps)
         {
-            var d = loaders[dep];
+            var d = _loaders[dep];
             if (d.IsComplete) loader.DepComplete(d.state == AssetBundleLoader.State.Error);
             else d.OnComplete += loader.DepComplete;
         }
-        loaders[bundleName] = loader;
+        _loaders[bundleName] = loader;
         StartRoutine(loader.LoadAsync());
         return loader;
     }
@@ -253,7 +253,7 @@ public class AssetBundleManager : BundleManager
         name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
         && name.IndexOfAny(['/', '\\', ':']) < 0;
 
-    string[] DirectDependencies(string bundleName) => manifest?.GetDirectDependencies(bundleName) ?? [];
+    string[] DirectDependencies(string bundleName) => _manifest?.GetDirectDependencies(bundleName) ?? [];
 
     /// <summary>
     /// The loads recurse through the manifest's dependencies, so a cycle would never end: it fails the load
@@ -272,7 +272,7 @@ public class AssetBundleManager : BundleManager
                 found = path.Skip(path.IndexOf(n)).Append(n).ToList();
                 return true;
             }
-            if (done.Contains(n) || loaders.ContainsKey(n)) return false;
+            if (done.Contains(n) || _loaders.ContainsKey(n)) return false;
             onPath.Add(n);
             path.Add(n);
             foreach (var d in DirectDependencies(n))
@@ -291,7 +291,7 @@ public class AssetBundleManager : BundleManager
     {
         var set = new HashSet<AssetBundleBundle>();
         foreach (var dep in DirectDependencies(bundleName))
-            if (loaders.TryGetValue(dep, out var l) && l.bundle != null) set.Add(l.bundle);
+            if (_loaders.TryGetValue(dep, out var l) && l.bundle != null) set.Add(l.bundle);
         return set;
     }
 
@@ -299,9 +299,9 @@ public class AssetBundleManager : BundleManager
     {
         if (hold)
         {
-            if (holdBundleNames.Add(bundle.BundleName)) bundle.Hold(this);
+            if (_holdBundleNames.Add(bundle.BundleName)) bundle.Hold(this);
         }
-        else if (holdBundleNames.Remove(bundle.BundleName)) bundle.Return(this);
+        else if (_holdBundleNames.Remove(bundle.BundleName)) bundle.Return(this);
     }
 
     public override void UnloadUnusedBundles(bool unloadAllLoadedObjects)
@@ -309,21 +309,21 @@ public class AssetBundleManager : BundleManager
         // A completed dependency of a loader still waiting has no dependent record yet to count it; it is
         // kept until that loader completes, so the loader finds it when it builds its record.
         var pending = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var l in loaders.Values)
+        foreach (var l in _loaders.Values)
             if (!l.IsComplete)
                 foreach (var d in DirectDependencies(l.bundleName)) pending.Add(d);
         int disposed = 0;
         while (true)
         {
-            var unused = loaders.Values
-                .Where(l => l.bundle != null && !pending.Contains(l.bundleName) && l.bundle.depRefCount <= 0 && l.bundle.asyncCount <= 0 && l.bundle.UpdateReference() == 0)
+            var unused = _loaders.Values
+                .Where(l => l.bundle != null && !pending.Contains(l.bundleName) && l.bundle._depRefCount <= 0 && l.bundle._asyncCount <= 0 && l.bundle.UpdateReference() == 0)
                 .Select(l => l.bundleName).ToList();
             if (unused.Count == 0) break;
             foreach (var name in unused)
             {
-                loaders[name].bundle!.Dispose(unloadAllLoadedObjects);
-                loaders.Remove(name);
-                holdBundleNames.Remove(name);
+                _loaders[name].bundle!.Dispose(unloadAllLoadedObjects);
+                _loaders.Remove(name);
+                _holdBundleNames.Remove(name);
                 disposed++;
             }
         }
@@ -331,26 +331,26 @@ public class AssetBundleManager : BundleManager
     }
 
     public override bool CanDispose() =>
-        !loaders.Values.Any(l => l.state == AssetBundleLoader.State.Loading || l.bundle is { asyncCount: > 0 });
+        !_loaders.Values.Any(l => l.state == AssetBundleLoader.State.Loading || l.bundle is { _asyncCount: > 0 });
 
     public override void Dispose()
     {
         StopAllRoutines();
         var loading = new List<string>();
         var asyncRecords = new List<string>();
-        foreach (var l in loaders.Values)
+        foreach (var l in _loaders.Values)
         {
             if (l.state == AssetBundleLoader.State.Loading) loading.Add(l.bundleName);
             if (l.bundle != null)
             {
-                if (l.bundle.asyncCount > 0) asyncRecords.Add(l.bundle.BundleName);
+                if (l.bundle._asyncCount > 0) asyncRecords.Add(l.bundle.BundleName);
                 l.bundle.Dispose(true);
             }
             // An archive opened while its dependencies were still loading has no record to close it.
             l.assetBundleCache?.Unload(true);
             l.assetBundleCache = null;
         }
-        loaders.Clear();
+        _loaders.Clear();
         foreach (var n in loading) EngineLog.Warning(string.Format("AssetBundleLoader '{0}' is destroyed, but in loading!", n));
         foreach (var n in asyncRecords) EngineLog.Warning(string.Format("AssetBundleBundle '{0}' is destroyed, but in loading!", n));
     }

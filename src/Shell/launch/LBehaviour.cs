@@ -13,11 +13,11 @@ public class LBehaviour : Component
     public string moduleName = "";
     public string tip = "";
 
-    protected LuaTable? luaInst;
-    Action<LuaTable>? cbStart;
-    Action<LuaTable>? cbOnDestroy;
+    protected LuaTable? _luaInst;
+    Action<LuaTable>? _cbStart;
+    Action<LuaTable>? _cbOnDestroy;
 
-    public LuaTable? LuaInst => luaInst;
+    public LuaTable? LuaInst => _luaInst;
 
     protected virtual void BindAction() { }
     protected virtual void UnbindAction() { }
@@ -57,9 +57,9 @@ public class LBehaviour : Component
     public void Bind(LuaTable inst)
     {
         ArgumentNullException.ThrowIfNull(inst);
-        luaInst = inst;
-        cbStart = inst.Get<Action<LuaTable>>("Start");
-        cbOnDestroy = inst.Get<Action<LuaTable>>("OnDestroy");
+        _luaInst = inst;
+        _cbStart = inst.Get<Action<LuaTable>>("Start");
+        _cbOnDestroy = inst.Get<Action<LuaTable>>("OnDestroy");
         BindAction();
         inst.Set("comp", this);
         if (inst.Get("OnBind") is LuaFunction onBind)
@@ -72,17 +72,17 @@ public class LBehaviour : Component
     /// <summary>Calls <paramref name="caller"/> with the instance, if both exist.</summary>
     protected void CallLua(Action<LuaTable>? caller)
     {
-        if (caller != null && luaInst != null) caller(luaInst);
+        if (caller != null && _luaInst != null) caller(_luaInst);
     }
 
     /// <summary>Fetches a callback of the instance by name (ordinary lookup, metatables included).</summary>
-    protected T? Fetch<T>(string name) where T : Delegate => luaInst?.Get<T>(name);
+    protected T? Fetch<T>(string name) where T : Delegate => _luaInst?.Get<T>(name);
 
-    protected override void OnStart() => CallLua(cbStart);
+    protected override void OnStart() => CallLua(_cbStart);
 
     protected override void OnDestroy()
     {
-        try { CallLua(cbOnDestroy); }
+        try { CallLua(_cbOnDestroy); }
         catch (Exception e) { EngineLog.Error(e.Message); }
         Clear();
     }
@@ -90,17 +90,17 @@ public class LBehaviour : Component
     void Clear()
     {
         UnbindAction();
-        cbStart = null;
-        cbOnDestroy = null;
-        if (luaInst != null)
+        _cbStart = null;
+        _cbOnDestroy = null;
+        if (_luaInst != null)
         {
-            if (!luaInst.IsDisposed)
+            if (!_luaInst.IsDisposed)
             {
-                try { luaInst.Set("comp", null); }
+                try { _luaInst.Set("comp", null); }
                 catch (Exception e) { EngineLog.Error(e.Message); }
             }
-            luaInst.Dispose();
-            luaInst = null;
+            _luaInst.Dispose();
+            _luaInst = null;
         }
     }
 }

@@ -16,43 +16,43 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
 
     public const float GCInterval = 1.0f;
 
-    LuaEnv? luaenv;
-    List<string> searchPaths = new();
-    float timer;
+    LuaEnv? _luaenv;
+    List<string> _searchPaths = new();
+    float _timer;
 
     /// <summary>Game time of the last maintenance tick.</summary>
-    internal float LastTick => timer;
-    readonly Dictionary<string, LuaFunction> lfuncs = new();
+    internal float LastTick => _timer;
+    readonly Dictionary<string, LuaFunction> _lfuncs = new();
 
-    public LuaEnv? LuaEnv => luaenv;
+    public LuaEnv? LuaEnv => _luaenv;
 
     public List<string> SearchPaths
     {
-        get => searchPaths;
-        set => searchPaths = value ?? new List<string>();
+        get => _searchPaths;
+        set => _searchPaths = value ?? new List<string>();
     }
 
     protected override void OnCreate()
     {
-        luaenv = new LuaEnv();
+        _luaenv = new LuaEnv();
         InitBuildInMod();
-        searchPaths = new List<string>(InitSearchPaths);
-        luaenv.AddLoader(ScriptLoader);
+        _searchPaths = new List<string>(InitSearchPaths);
+        _luaenv.AddLoader(ScriptLoader);
     }
 
     void InitBuildInMod()
     {
         EngineLog.Warning("LuaManager init builtin mods");
-        luaenv!.AddBuildin("rapidjson", RapidJson.Open);
+        _luaenv!.AddBuildin("rapidjson", RapidJson.Open);
     }
 
-    public void AddSearchPath(string path) => searchPaths.Insert(0, path);
+    public void AddSearchPath(string path) => _searchPaths.Insert(0, path);
 
     /// <summary>Runs a chunk in the global environment under the name "chunk"; errors reach the caller.</summary>
     public object?[] DoString(string chunk)
     {
-        if (luaenv == null) throw new ObjectDisposedException(nameof(LuaManager), "the Lua host has been disposed");
-        return luaenv.DoString(chunk, "chunk");
+        if (_luaenv == null) throw new ObjectDisposedException(nameof(LuaManager), "the Lua host has been disposed");
+        return _luaenv.DoString(chunk, "chunk");
     }
 
     public bool DoStringSafe(string chunk, out object?[]? rets)
@@ -74,22 +74,22 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
     public void AddLuaFunction(string name, LuaFunction lfunc)
     {
         RemoveLuaFunction(name);
-        lfuncs[name] = lfunc;
+        _lfuncs[name] = lfunc;
     }
 
     public void RemoveLuaFunction(string name)
     {
-        if (lfuncs.Remove(name, out var old)) old.Dispose();
+        if (_lfuncs.Remove(name, out var old)) old.Dispose();
     }
 
-    public LuaFunction? GetLuaFunction(string name) => lfuncs.TryGetValue(name, out var f) ? f : null;
+    public LuaFunction? GetLuaFunction(string name) => _lfuncs.TryGetValue(name, out var f) ? f : null;
 
     /// <summary>Finds a required module's text in the bundles; see the search-path rules in docs/scripting.md.</summary>
     byte[]? ScriptLoader(ref string filepath)
     {
         string fileName = filepath.Replace('.', '/') + ".lua.txt";
         var manager = BundleManager.Instance;
-        foreach (var entry in searchPaths)
+        foreach (var entry in _searchPaths)
         {
             string key = Join(entry, fileName).Replace('\\', '/');
             if (!manager.AssetExists(key)) continue;
@@ -117,20 +117,20 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
 
     protected override void OnUpdate()
     {
-        if (luaenv == null) return;
-        if (EngineTime.time - timer > GCInterval)
+        if (_luaenv == null) return;
+        if (EngineTime.time - _timer > GCInterval)
         {
-            luaenv.Tick();
-            timer = EngineTime.time;
+            _luaenv.Tick();
+            _timer = EngineTime.time;
         }
     }
 
     public void Dispose()
     {
         // The handles die with the machine; disposing them one by one would only touch a closing VM.
-        lfuncs.Clear();
-        luaenv?.Dispose();
-        luaenv = null;
+        _lfuncs.Clear();
+        _luaenv?.Dispose();
+        _luaenv = null;
     }
 }
 

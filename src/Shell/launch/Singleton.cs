@@ -16,26 +16,26 @@ public class SingletonType<T> : ISingletonType<T>
 
 /// <summary>
 /// A manager component created on first access on a persistent object of its own, and disposed explicitly.
-/// <typeparamref name="U"/> picks the concrete class, so an abstract manager can hand out a derived one.
+/// <typeparamref name="TImpl"/> picks the concrete class, so an abstract manager can hand out a derived one.
 /// Main thread only; the instance field is not locked.
 /// </summary>
-public abstract class Singleton<T, U> : Component
+public abstract class Singleton<T, TImpl> : Component
     where T : Component, IDisposable
-    where U : ISingletonType<T>, new()
+    where TImpl : ISingletonType<T>, new()
 {
-    protected static T? m_Instance;
+    protected static T? _instance;
 
     public static T Instance
     {
         get
         {
-            if (!EngineObject.IsNull(m_Instance)) return m_Instance!;
-            var concrete = new U().Type();
+            if (!EngineObject.IsNull(_instance)) return _instance!;
+            var concrete = new TImpl().Type();
             if (concrete == null || !typeof(T).IsAssignableFrom(concrete)) throw new InvalidOperationException("Fail Create Sinleton!");
             // A manager placed in a scene is used as it is: it keeps its name and its scene.
             if (SceneObject.FindFirstOfType(concrete) is T existing)
             {
-                m_Instance = existing;
+                _instance = existing;
                 return existing;
             }
             var holder = new SceneObject(concrete.FullName + " (Singleton)");
@@ -50,24 +50,24 @@ public abstract class Singleton<T, U> : Component
                 EngineObject.DestroyImmediate(holder);
                 throw;
             }
-            m_Instance = created;
+            _instance = created;
             EngineObject.MarkPersistent(holder);
             return created;
         }
     }
 
-    public static bool IsInst() => !EngineObject.IsNull(m_Instance);
+    public static bool IsInst() => !EngineObject.IsNull(_instance);
 
     public static void DoDispose()
     {
-        if (EngineObject.IsNull(m_Instance)) return;
-        var inst = m_Instance!;
+        if (EngineObject.IsNull(_instance)) return;
+        var inst = _instance!;
         inst.Dispose();
         var holder = inst.SceneObject;
         string name = holder.Name;
         holder.SetActive(false);
         EngineObject.Destroy(holder);
-        m_Instance = null;
+        _instance = null;
         EngineLog.Info($"'{name} Dispose!");
     }
 

@@ -21,17 +21,17 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
 
     const int HttpTimeoutMs = 5000;
 
-    readonly List<Socket> sockets = new();
-    readonly object reporterLock = new();
-    readonly Queue<string> bugQueue = new();
+    readonly List<Socket> _sockets = new();
+    readonly object _reporterLock = new();
+    readonly Queue<string> _bugQueue = new();
     int _readWriteTimeoout = 5000;
     int _connectTimeout = 5000;
-    string last_send_bug = "";
+    string _lastSendBug = "";
     // The log worker asks whether any socket exists; it reads this count, never the list.
     volatile int _socketCount;
     CancellationTokenSource _life = new();
 
-    static readonly HttpClient Http = new(new SocketsHttpHandler
+    static readonly HttpClient _http = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -56,13 +56,13 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     string _trustedPath = "";
 
     /// <summary>The registered sockets, in creation order.</summary>
-    public IReadOnlyList<Socket> Sockets => sockets;
+    public IReadOnlyList<Socket> Sockets => _sockets;
 
-    public Socket? CreateSocket(WrapperType type, string uri, Action<string>? _onOpen, Action<int, string>? _onClose, Action<string>? _onMsg, Action<string>? _onErr)
+    public Socket? CreateSocket(WrapperType type, string uri, Action<string>? onOpen, Action<int, string>? onClose, Action<string>? onMsg, Action<string>? onErr)
     {
         var existing = Get(uri);
         if (existing != null) return existing;
-        var cb = new CALLBACK(_onOpen, _onClose, _onMsg, _onErr);
+        var cb = new CALLBACK(onOpen, onClose, onMsg, onErr);
         IWrapper ws;
         switch (type)
         {
@@ -71,17 +71,17 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
             default: return null;
         }
         var s = new Socket(ws);
-        sockets.Add(s);
-        _socketCount = sockets.Count;
+        _sockets.Add(s);
+        _socketCount = _sockets.Count;
         return s;
     }
 
-    public Socket? Create(string uri, Action<string>? _onOpen, Action<int, string>? _onClose, Action<string>? _onMsg, Action<string>? _onErr) =>
-        CreateSocket(WrapperType.Sharp, uri, _onOpen, _onClose, _onMsg, _onErr);
+    public Socket? Create(string uri, Action<string>? onOpen, Action<int, string>? onClose, Action<string>? onMsg, Action<string>? onErr) =>
+        CreateSocket(WrapperType.Sharp, uri, onOpen, onClose, onMsg, onErr);
 
     public Socket? Get(string uri)
     {
-        foreach (var s in sockets)
+        foreach (var s in _sockets)
             if (string.Equals(s.Uri(), uri, StringComparison.Ordinal)) return s;
         return null;
     }
@@ -92,20 +92,20 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         try { socket.Clear(); }
         finally
         {
-            sockets.Remove(socket);
-            _socketCount = sockets.Count;
+            _sockets.Remove(socket);
+            _socketCount = _sockets.Count;
         }
     }
 
     /// <summary>Clears every socket; a client that fails to close is logged and the rest still cleared.</summary>
     public void Clear()
     {
-        foreach (var s in sockets.ToArray())
+        foreach (var s in _sockets.ToArray())
         {
             try { s.Clear(); }
             catch (Exception e) { EngineLog.Warning("socket clear failed: " + e.Message); }
         }
-        sockets.Clear();
+        _sockets.Clear();
         _socketCount = 0;
     }
 
@@ -118,26 +118,26 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
 
     protected override void OnUpdate()
     {
-        for (int i = sockets.Count - 1; i >= 0; i--)
+        for (int i = _sockets.Count - 1; i >= 0; i--)
         {
-            if (sockets.Count == 0) break;
-            if (i >= sockets.Count) i = sockets.Count - 1;
-            sockets[i].Update();
+            if (_sockets.Count == 0) break;
+            if (i >= _sockets.Count) i = _sockets.Count - 1;
+            _sockets[i].Update();
         }
         SendQueuedBugs();
     }
 
     void SendQueuedBugs()
     {
-        lock (reporterLock)
+        lock (_reporterLock)
         {
-            while (bugQueue.Count > 0)
+            while (_bugQueue.Count > 0)
             {
-                string one = bugQueue.Dequeue();
-                if (sockets.Count == 0 || one == last_send_bug) continue;
+                string one = _bugQueue.Dequeue();
+                if (_sockets.Count == 0 || one == _lastSendBug) continue;
                 EngineLog.Info("bug report:" + one);
-                sockets[0].Send(one);
-                last_send_bug = one;
+                _sockets[0].Send(one);
+                _lastSendBug = one;
             }
         }
     }
@@ -146,12 +146,12 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     public bool BugReport(string one)
     {
         if (_socketCount == 0) return false;
-        lock (reporterLock) bugQueue.Enqueue(one);
+        lock (_reporterLock) _bugQueue.Enqueue(one);
         return true;
     }
 
     /// <summary>Reports waiting for the next frame.</summary>
-    public int PendingBugReports { get { lock (reporterLock) return bugQueue.Count; } }
+    public int PendingBugReports { get { lock (_reporterLock) return _bugQueue.Count; } }
 
     /// <summary>POSTs <paramref name="data"/> as JSON; <paramref name="cb"/> gets (0, body) on success, else
     /// (HTTP status or -1, error text), on the main thread. Never called if the manager is disposed first.</summary>
@@ -186,7 +186,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
                 Content = new ByteArrayContent(Encoding.UTF8.GetBytes(data)),
             };
             req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var resp = await Http.SendAsync(req, cts.Token).ConfigureAwait(false);
+            using var resp = await _http.SendAsync(req, cts.Token).ConfigureAwait(false);
             string body = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) return ((long)resp.StatusCode, body, StatusError(resp));
             return ((long)resp.StatusCode, body, null);
@@ -205,7 +205,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         try
         {
             using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var resp = Http.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
+            using var resp = _http.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
             r.responseCode = (long)resp.StatusCode;
             using var ms = new MemoryStream();
             resp.Content.ReadAsStream(cts.Token).CopyTo(ms);

@@ -26,10 +26,10 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
     volatile IPathModifier[] _modifiers = Array.Empty<IPathModifier>();
     public IReadOnlyList<IPathModifier> modifiers => _modifiers;
 
-    static readonly int[] s_xOffsets = { 0, 1, 0, -1, 1, 1, -1, -1 };
-    static readonly int[] s_yOffsets = { -1, 0, 1, 0, -1, 1, 1, -1 };
-    public IReadOnlyList<int> neighbourXOffsets => s_xOffsets;
-    public IReadOnlyList<int> neighbourYOffsets => s_yOffsets;
+    static readonly int[] _xOffsets = { 0, 1, 0, -1, 1, 1, -1, -1 };
+    static readonly int[] _yOffsets = { -1, 0, 1, 0, -1, 1, 1, -1 };
+    public IReadOnlyList<int> neighbourXOffsets => _xOffsets;
+    public IReadOnlyList<int> neighbourYOffsets => _yOffsets;
 
     public string map_config_data = "";
 
@@ -39,11 +39,11 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
     public Vector2 endNodePosition = new(82, 72);
     public bool use_modifier = true;
     public bool drawGizmos = true;
-    List<Vector3> findPath = new();
-    internal IReadOnlyList<Vector3> DebugPath => findPath;
+    List<Vector3> _findPath = new();
+    internal IReadOnlyList<Vector3> DebugPath => _findPath;
 
     /// <summary>Time limit of queued jobs; three seconds, shortened by tests.</summary>
-    internal TimeSpan JobTimeout = TimeSpan.FromSeconds(3);
+    internal TimeSpan _jobTimeout = TimeSpan.FromSeconds(3);
 
     // ---- map loading ----
 
@@ -146,7 +146,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
 
     public string GetMapConfigString() => map_config_data;
 
-    public void onFindedPath(List<Vector3> path) => findPath = path;
+    public void onFindedPath(List<Vector3> path) => _findPath = path;
 
     Node? RequestCell(GridBase g, Vector3 v, bool local)
     {
@@ -209,7 +209,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
                 gridBase.Init(50, 50, 0.5f, true);
                 new RaycastModifier { quality = RaycastModifier.Quality.High }.Awake();
             }
-            findPath = FindOnePathNow(new Vector3(startNodePosition, 0), new Vector3(endNodePosition, 0), false, use_modifier, 0);
+            _findPath = FindOnePathNow(new Vector3(startNodePosition, 0), new Vector3(endNodePosition, 0), false, use_modifier, 0);
         }
 
         for (int i = 0; i < currentJobs.Count;)
@@ -231,7 +231,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
             {
                 todoJobs.RemoveAt(0);
                 currentJobs.Add(next);
-                next.Start(true, JobTimeout);
+                next.Start(true, _jobTimeout);
             }
         }
     }
@@ -280,7 +280,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
         {
             long err = 2 * (dirX * oy - dirY * ox) + baseErr;
             int dir = err == 0 && !axis ? diagonal : err < 0 ? (q + 2) % 4 : (q + 1) % 4;
-            int dx = s_xOffsets[dir], dy = s_yOffsets[dir];
+            int dx = _xOffsets[dir], dy = _yOffsets[dir];
             var nextNode = grids.GetNode(current.x + dx, current.y + dy, 0);
             if (!grids.Passable(nextNode)) break;
             current = nextNode!;
@@ -312,7 +312,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
             float vx = current.x - p0x, vy = current.y - p0y;
             float err = baseErr + dX * vy - dY * vx;
             int dir = err < 0 ? (q + 2) % 4 : (q + 1) % 4;
-            var nextNode = grids.GetNode(current.x + s_xOffsets[dir], current.y + s_yOffsets[dir], 0);
+            var nextNode = grids.GetNode(current.x + _xOffsets[dir], current.y + _yOffsets[dir], 0);
             if (!grids.Passable(nextNode)) return true;
             current = nextNode!;
         }

@@ -54,8 +54,8 @@ public abstract class PathModifier : IPathModifier
 /// <summary>Cuts every segment into 2^subdivisions pieces and averages the corners.</summary>
 public class SimpleSmoothPathModifier : PathModifier
 {
-    internal int iterations = 5;
-    internal int subdivisions = 2;
+    internal int _iterations = 5;
+    internal int _subdivisions = 2;
 
     public override int Order => 60;
 
@@ -63,14 +63,14 @@ public class SimpleSmoothPathModifier : PathModifier
     {
         var pts = path.vectorPath;
         if (pts == null || pts.Count <= 2) return;
-        subdivisions = Math.Max(subdivisions, 0);
-        if (subdivisions > 12)
+        _subdivisions = Math.Max(_subdivisions, 0);
+        if (_subdivisions > 12)
         {
             EngineLog.Warning("Subdividing a path more than 12 times is quite a lot, it might cause memory problems and it will certainly slow the game down.\nWhen this message is logged, no smoothing will be applied");
-            subdivisions = 12;
+            _subdivisions = 12;
             return;
         }
-        int segs = 1 << subdivisions;
+        int segs = 1 << _subdivisions;
         var res = new List<Vector3>((pts.Count - 1) * segs + 1);
         float step = 1f / segs;
         for (int i = 0; i < pts.Count - 1; i++)
@@ -80,7 +80,7 @@ public class SimpleSmoothPathModifier : PathModifier
 
         if (res.Count >= 3)
         {
-            for (int it = 0; it < iterations; it++)
+            for (int it = 0; it < _iterations; it++)
                 for (int k = 1; k < res.Count - 1; k++)
                     res[k] = (res[k - 1] + res[k] + res[k + 1]) / 3f;
         }
@@ -99,8 +99,8 @@ public class RaycastModifier : PathModifier
     public Quality quality = Quality.Medium;
 
     // Scratch storage of the optimal pass, per thread: an immediate search and a job may run passes at once.
-    [ThreadStatic] static float[]? DPCosts;
-    [ThreadStatic] static int[]? DPParents;
+    [ThreadStatic] static float[]? _dpCosts;
+    [ThreadStatic] static int[]? _dpParents;
 
     public override int Order => 40;
 
@@ -178,13 +178,13 @@ public class RaycastModifier : PathModifier
     List<Vector3> ApplyDP(Path p, List<Vector3> points)
     {
         int count = points.Count;
-        if (DPCosts == null || DPCosts.Length < count)
+        if (_dpCosts == null || _dpCosts.Length < count)
         {
-            DPCosts = new float[Math.Max(16, count)];
-            DPParents = new int[Math.Max(16, count)];
+            _dpCosts = new float[Math.Max(16, count)];
+            _dpParents = new int[Math.Max(16, count)];
         }
-        var costs = DPCosts;
-        var parents = DPParents!;
+        var costs = _dpCosts;
+        var parents = _dpParents!;
         Array.Fill(costs, -1f);
         Array.Fill(parents, -1);
         bool aligned = count == p.path.Count;

@@ -27,7 +27,9 @@ public class Pathfinder
     public Thread? workThread;
 
     // Set by Clear while the worker runs; the search and trace loops poll it and the worker then drops its result.
+#pragma warning disable IDE1006 // read by name in the search loop, which is being reworked separately
     internal volatile bool stopRequested;
+#pragma warning restore IDE1006
     // True from the worker's start until its body has returned: until then it may still touch its grid.
     volatile bool _workerActive;
     readonly object _stateLock = new();
@@ -68,11 +70,11 @@ public class Pathfinder
         this.manager = manager;
     }
 
-    public void SetTraceParamCheck(int _user_param, int check_range)
+    public void SetTraceParamCheck(int userParam, int check_range)
     {
         trace_check_range = check_range;
         is_trace_finder = true;
-        user_param = _user_param;
+        user_param = userParam;
     }
 
     public void SetEventId(int id) => event_id = id;
@@ -90,7 +92,7 @@ public class Pathfinder
         var t = new Thread(() => Run(threaded: true)) { IsBackground = true, Name = "path job" };
         workThread = t;
         _thread = t;
-        threadTimer = new Timer(threadTimeout, null, timeout, Timeout.InfiniteTimeSpan);
+        threadTimer = new Timer(ThreadTimeout, null, timeout, Timeout.InfiniteTimeSpan);
         t.Start();
     }
 
@@ -118,7 +120,7 @@ public class Pathfinder
         }
     }
 
-    void threadTimeout(object? state) => Clear();
+    void ThreadTimeout(object? state) => Clear();
 
     public void NotifyComplete()
     {

@@ -12,90 +12,90 @@ public interface IUserData<T>
 /// </summary>
 public class Heap<T> where T : class, IComparable<T>, IUserData<int>
 {
-    internal T?[] container_;
-    internal int size_;
-    internal int currentCap_;
+    internal T?[] _container;
+    internal int _size;
+    internal int _currentCap;
 
     public Heap(int capacity)
     {
         if (capacity < 0) throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "heap capacity cannot be negative");
-        currentCap_ = capacity;
-        container_ = new T?[capacity];
+        _currentCap = capacity;
+        _container = new T?[capacity];
     }
 
-    public int Count => size_;
+    public int Count => _size;
 
-    public bool HasElem() => size_ > 0;
+    public bool HasElem() => _size > 0;
 
     public void Clear()
     {
-        for (int i = 0; i < size_; i++) container_[i]!.UserData = -1;
-        Array.Clear(container_, 0, size_); // let dropped elements be collected
-        size_ = 0;
+        for (int i = 0; i < _size; i++) _container[i]!.UserData = -1;
+        Array.Clear(_container, 0, _size); // let dropped elements be collected
+        _size = 0;
     }
 
     public void Push(T elem)
     {
         ArgumentNullException.ThrowIfNull(elem);
-        ensureCap(size_ + 1);
-        elem.UserData = size_;
-        container_[size_] = elem;
-        size_++;
-        up(size_ - 1);
+        EnsureCap(_size + 1);
+        elem.UserData = _size;
+        _container[_size] = elem;
+        _size++;
+        Up(_size - 1);
     }
 
     public T? Pop()
     {
-        if (size_ == 0) return null;
-        swap(0, size_ - 1);
-        down(0, size_ - 1);
-        var e = container_[size_ - 1]!;
-        container_[size_ - 1] = null;
-        size_--;
+        if (_size == 0) return null;
+        Swap(0, _size - 1);
+        Down(0, _size - 1);
+        var e = _container[_size - 1]!;
+        _container[_size - 1] = null;
+        _size--;
         e.UserData = -1;
         return e;
     }
 
-    public T Peek() => container_[0]!;
+    public T Peek() => _container[0]!;
 
     /// <summary>Removes <paramref name="elem"/> if this heap holds it; any other element is returned unchanged.</summary>
     public T Remove(T elem)
     {
         int i = elem.UserData;
         // An index that points at a different element belongs to another heap: removing there would drop a stranger.
-        if (i < 0 || i >= size_ || !ReferenceEquals(container_[i], elem)) return elem;
+        if (i < 0 || i >= _size || !ReferenceEquals(_container[i], elem)) return elem;
         return RemoveAt(i);
     }
 
     public T RemoveAt(int i)
     {
-        if ((uint)i >= (uint)size_) throw new ArgumentOutOfRangeException(nameof(i), i, "no element at that index");
-        int last = size_ - 1;
+        if ((uint)i >= (uint)_size) throw new ArgumentOutOfRangeException(nameof(i), i, "no element at that index");
+        int last = _size - 1;
         if (i != last)
         {
-            swap(i, last);
-            if (!down(i, last)) up(i);
+            Swap(i, last);
+            if (!Down(i, last)) Up(i);
         }
-        size_--;
-        var e = container_[last]!;
-        container_[last] = null;
+        _size--;
+        var e = _container[last]!;
+        _container[last] = null;
         e.UserData = -1;
         return e;
     }
 
-    void ensureCap(int minCap)
+    void EnsureCap(int minCap)
     {
-        if (minCap < currentCap_) return;
-        currentCap_ = Math.Max(4, currentCap_ * 2);
-        Array.Resize(ref container_, currentCap_);
+        if (minCap < _currentCap) return;
+        _currentCap = Math.Max(4, _currentCap * 2);
+        Array.Resize(ref _container, _currentCap);
     }
 
-    void swap(int i, int j)
+    void Swap(int i, int j)
     {
-        var a = container_[i]!;
-        var b = container_[j]!;
-        container_[i] = b;
-        container_[j] = a;
+        var a = _container[i]!;
+        var b = _container[j]!;
+        _container[i] = b;
+        _container[j] = a;
         b.UserData = i;
         a.UserData = j;
     }
@@ -103,45 +103,45 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
     static bool Before(T a, T b) => a.CompareTo(b) < 0;
 
     // up and down move a hole instead of swapping pairwise: the same final order, half the writes.
-    void up(int j)
+    void Up(int j)
     {
-        var x = container_[j]!;
+        var x = _container[j]!;
         while (j > 0)
         {
             int p = (j - 1) / 2;
-            var parent = container_[p]!;
+            var parent = _container[p]!;
             if (!Before(x, parent)) break;
-            container_[j] = parent;
+            _container[j] = parent;
             parent.UserData = j;
             j = p;
         }
-        container_[j] = x;
+        _container[j] = x;
         x.UserData = j;
     }
 
     /// <summary>Sifts the element at <paramref name="start"/> down within the first <paramref name="n"/>; true if it moved.</summary>
-    bool down(int start, int n)
+    bool Down(int start, int n)
     {
         if (start >= n) return false;
         int i = start;
-        var x = container_[i]!;
+        var x = _container[i]!;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= n || l < 0) break;
             int c = l;
-            var child = container_[l]!;
+            var child = _container[l]!;
             if (l + 1 < n)
             {
-                var right = container_[l + 1]!;
+                var right = _container[l + 1]!;
                 if (Before(right, child)) { c = l + 1; child = right; }
             }
             if (!Before(child, x)) break;
-            container_[i] = child;
+            _container[i] = child;
             child.UserData = i;
             i = c;
         }
-        container_[i] = x;
+        _container[i] = x;
         x.UserData = i;
         return i > start;
     }

@@ -56,16 +56,16 @@ public class TimerHandler
 public class TimerManager
 {
     public double curTime;
-    internal readonly Heap<TimeData> timerList = new(64);
+    internal readonly Heap<TimeData> _timerList = new(64);
 
-    public int PendingCount => timerList.Count;
+    public int PendingCount => _timerList.Count;
 
     public TimerHandler StartTimer(float seconds, TimeOutAction action)
     {
         if (!Accept("StartTimer", seconds, action, allowNegative: true)) return new TimerHandler(null);
         var td = new TimeData(curTime + seconds, 0, action);
-        timerList.Push(td);
-        return new TimerHandler(() => timerList.Remove(td));
+        _timerList.Push(td);
+        return new TimerHandler(() => _timerList.Remove(td));
     }
 
     public TimerHandler StartTicker(float seconds, TimeOutAction action)
@@ -73,11 +73,11 @@ public class TimerManager
         // A negative interval would be due again at once after every run and never let Update finish.
         if (!Accept("StartTicker", seconds, action, allowNegative: false)) return new TimerHandler(null);
         var td = new TimeData(curTime + seconds, seconds, action);
-        timerList.Push(td);
+        _timerList.Push(td);
         return new TimerHandler(() =>
         {
             td.peroid = 0; // also stops a ticker whose action is running, outside the queue
-            timerList.Remove(td);
+            _timerList.Remove(td);
         });
     }
 
@@ -95,12 +95,12 @@ public class TimerManager
     public void Update(float deltaTime)
     {
         curTime += deltaTime;
-        while (timerList.HasElem() && timerList.Peek().timeOut <= curTime)
+        while (_timerList.HasElem() && _timerList.Peek().timeOut <= curTime)
         {
-            var td = timerList.Pop()!;
+            var td = _timerList.Pop()!;
             try
             {
-                if (td.OnTimeOut()) timerList.Push(td);
+                if (td.OnTimeOut()) _timerList.Push(td);
             }
             catch (Exception e)
             {
@@ -109,7 +109,7 @@ public class TimerManager
         }
     }
 
-    public void Reset() => timerList.Clear();
+    public void Reset() => _timerList.Clear();
 }
 
 /// <summary>The shared timer manager, driven once per frame by the update registry after <see cref="Init"/>.</summary>

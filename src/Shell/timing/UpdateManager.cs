@@ -14,7 +14,7 @@ public static class UpdateManager
 
     static UpdateHolder? _runner;
 
-    static UpdateHolder runner
+    static UpdateHolder Runner
     {
         get
         {
@@ -30,7 +30,7 @@ public static class UpdateManager
 
     static bool HolderAlive => !EngineObject.IsNull(_runner) && !EngineObject.IsNull(_runner!.SceneObject);
 
-    public static LinkedListNode<UpdateFunc> AddUpdateFunc(UpdateFunc func) => runner.AddUpdateFunc(func);
+    public static LinkedListNode<UpdateFunc> AddUpdateFunc(UpdateFunc func) => Runner.AddUpdateFunc(func);
 
     public static void RemoveUpdateFunc(LinkedListNode<UpdateFunc>? node)
     {
@@ -45,7 +45,7 @@ public static class UpdateManager
         }
     }
 
-    public static int GetFuncCount() => runner.GetFuncCount();
+    public static int GetFuncCount() => Runner.GetFuncCount();
 
     /// <summary>Calls the registered functions each frame.</summary>
     public sealed class UpdateHolder : Component

@@ -125,5 +125,5 @@ public class CustomCertificateHandler : CertificateHandler
 
     public static void SetPubKey(string key) => PUB_KEY = key ?? "";
 
-    protected override bool ValidateCertificate(byte[] certificateData) => passedPlatformValidation;
+    protected override bool ValidateCertificate(byte[] certificateData) => PassedPlatformValidation;
 }

@@ -61,14 +61,14 @@ public sealed class ManifestParseException : Exception
 /// <summary>Reading and writing of the two manifests: keys in any letter case, unknown keys ignored, missing keys left empty.</summary>
 public static class UpdateManifests
 {
-    static readonly JsonSerializerOptions ReadOptions = new()
+    static readonly JsonSerializerOptions _readOptions = new()
     {
         PropertyNameCaseInsensitive = true,
         IncludeFields = true,
         AllowTrailingCommas = false,
     };
 
-    static readonly JsonSerializerOptions WriteOptions = new()
+    static readonly JsonSerializerOptions _writeOptions = new()
     {
         IncludeFields = true,
         WriteIndented = true,
@@ -80,15 +80,15 @@ public static class UpdateManifests
 
     public static PROJECT_MANIFEST ParseProjectManifest(string? text) => Parse<PROJECT_MANIFEST>(text, "project.manifest");
 
-    public static string Write(VERSION_MANIFEST m) => JsonSerializer.Serialize(m, WriteOptions);
-    public static string Write(PROJECT_MANIFEST m) => JsonSerializer.Serialize(m, WriteOptions);
+    public static string Write(VERSION_MANIFEST m) => JsonSerializer.Serialize(m, _writeOptions);
+    public static string Write(PROJECT_MANIFEST m) => JsonSerializer.Serialize(m, _writeOptions);
 
     static T Parse<T>(string? text, string what) where T : class
     {
         if (string.IsNullOrEmpty(text)) throw new ManifestParseException(what + " is empty");
         if (text[0] == '\uFEFF') text = text[1..];
         T? value;
-        try { value = JsonSerializer.Deserialize<T>(text, ReadOptions); }
+        try { value = JsonSerializer.Deserialize<T>(text, _readOptions); }
         catch (JsonException e) { throw new ManifestParseException(what + " is not valid: " + e.Message, e); }
         return value ?? throw new ManifestParseException(what + " is not valid: the text is null, not an object");
     }

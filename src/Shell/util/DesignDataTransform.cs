@@ -14,7 +14,7 @@ namespace Korin;
 /// </summary>
 internal static class DesignDataTransform
 {
-    static readonly JsonReaderOptions Options = new() { MaxDepth = 256 };
+    static readonly JsonReaderOptions _options = new() { MaxDepth = 256 };
 
     public static LuaTable Transform(LuaEnv env, string strJson)
     {
@@ -26,7 +26,7 @@ internal static class DesignDataTransform
 
     static void Build(LuaTableBuilder b, byte[] utf8)
     {
-        var r = new Utf8JsonReader(utf8, Options);
+        var r = new Utf8JsonReader(utf8, _options);
         Expect(ref r, JsonTokenType.StartObject, "design data must be an object of sheets");
         b.BeginTable(0, 16);
         while (Next(ref r) == JsonTokenType.PropertyName)

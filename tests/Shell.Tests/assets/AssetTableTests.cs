@@ -23,7 +23,7 @@ public class AssetTableTests : IDisposable
     [InlineData("|assets/c/c.txt|c|", "assets/c/c.txt", "c", 0)]
     [InlineData("assets/c/c.txt|c|+3|ignored", "assets/c/c.txt", "c", 3)]
     [InlineData("assets/c/c.txt| c |-2", "assets/c/c.txt", "c", -2)]
-    public void Entries_are_trimmed_lower_cased_and_coded(string entry, string key, string bundle, int code)
+    public void EntriesAreTrimmedLowerCasedAndCoded(string entry, string key, string bundle, int code)
     {
         PackagedList(entry);
         var m = _f.Manager;
@@ -37,7 +37,7 @@ public class AssetTableTests : IDisposable
     [InlineData("assets/c/c.txt")]          // one field
     [InlineData("assets/c/c.txt|c|   ")]    // a third field of blanks
     [InlineData("assets/c/c.txt|c|one")]    // not an integer
-    public void A_broken_entry_stops_reading_and_clears_the_patch(string bad)
+    public void ABrokenEntryStopsReadingAndClearsThePatch(string bad)
     {
         Directory.CreateDirectory(_f.PatchBundles);
         File.WriteAllText(Path.Combine(_f.Persistent, "storage.json"), "{}");
@@ -54,7 +54,7 @@ public class AssetTableTests : IDisposable
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"list\": [1, 2]}")]
-    public void An_unreadable_list_falls_back_through_clear(string text)
+    public void AnUnreadableListFallsBackThroughClear(string text)
     {
         File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), text);
         var m = _f.Manager;
@@ -65,7 +65,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Missing_manifest_is_raised_to_the_first_caller()
+    public void MissingManifestIsRaisedToTheFirstCaller()
     {
         File.Delete(Path.Combine(_f.PackagedBundles, "assetbundles"));
         var e = Assert.Throws<InvalidOperationException>(() => BundleManager.Instance);
@@ -75,7 +75,7 @@ public class AssetTableTests : IDisposable
     [Theory]
     [InlineData(false, 0)] // archive only in the package: the packaged list's code (none) counts
     [InlineData(true, 1)]  // archive in the patch folder: the patch list's code counts
-    public void Patch_codes_apply_only_to_patched_archives(bool archiveInPatch, int expected)
+    public void PatchCodesApplyOnlyToPatchedArchives(bool archiveInPatch, int expected)
     {
         Directory.CreateDirectory(_f.PatchBundles);
         File.WriteAllText(Path.Combine(_f.PatchBundles, "assetlist.txt"), List(["assets/c/c.txt|c|1"]));
@@ -84,7 +84,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Encrypted_text_is_decoded_for_code_1_and_left_for_the_script_loader_for_code_2()
+    public void EncryptedTextIsDecodedForCode1AndLeftForTheScriptLoaderForCode2()
     {
         var m = _f.Manager;
         Assert.Equal(1, m.AssetIsEncrypted("assets/c/secret.txt"));
@@ -101,7 +101,7 @@ public class AssetTableTests : IDisposable
     [Theory]
     [InlineData(7, "can't decrypt asset:Assets/C/C.txt invalid encrypt type:7")]
     [InlineData(1, "can't decrypt asset:Assets/C/C.txt encrypt type:1")]
-    public void Undecodable_text_is_handed_out_as_stored(int code, string error)
+    public void UndecodableTextIsHandedOutAsStored(int code, string error)
     {
         PackagedList($"assets/c/c.txt|c|{code}");
         var m = _f.Manager;
@@ -111,7 +111,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Async_asset_requests_deliver_handles_or_complete_empty()
+    public void AsyncAssetRequestsDeliverHandlesOrCompleteEmpty()
     {
         var m = _f.Manager;
         var none = m.LoadAssetAsync("assets/nope.txt");
@@ -133,7 +133,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Async_asset_with_sync_bundle_flag_loads_the_bundle_inside_the_call()
+    public void AsyncAssetWithSyncBundleFlagLoadsTheBundleInsideTheCall()
     {
         var m = _f.Manager;
         m.IsLoadAssetAsyncButBundleSync = true;
@@ -147,7 +147,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Hold_rejects_missing_owners_and_counts_an_owner_once()
+    public void HoldRejectsMissingOwnersAndCountsAnOwnerOnce()
     {
         var m = _f.Manager;
         var c = (AssetBundleBundle)m.LoadBundle("c", false)!;

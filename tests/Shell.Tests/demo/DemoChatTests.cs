@@ -29,7 +29,7 @@ public class DemoChatTests : IDisposable
         Enumerable.Range(1, 11).Select(i => DemoWorld.TextOf("Chat Line " + i) ?? "").Where(t => t.Length > 0).ToArray();
 
     [Fact]
-    public async Task Messages_go_both_ways_and_reconnect_follows_a_dropped_connection()
+    public async Task MessagesGoBothWaysAndReconnectFollowsADroppedConnection()
     {
         _w.Launch();
         _w.Until(() => DemoWorld.TextOf("Chat Status")?.StartsWith("Connected as ") == true, "the chat connection");

@@ -26,9 +26,9 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void A_post_answered_with_200_reports_0_and_the_body()
+    public void APostAnsweredWith200Reports0AndTheBody()
     {
-        var got = Post(Server.HttpUrl("/api/echo"), "{\"hello\":\"wörld\"}")!.Value;
+        var got = Post(_server.HttpUrl("/api/echo"), "{\"hello\":\"wörld\"}")!.Value;
         Assert.Equal(0, got.code);
         Assert.Equal("{\"echo\":{\"hello\":\"wörld\"}}", got.text);
     }
@@ -36,29 +36,29 @@ public sealed class HttpTests : NetTestBase
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
-    public void A_post_answered_with_an_error_status_reports_that_status(int status)
+    public void APostAnsweredWithAnErrorStatusReportsThatStatus(int status)
     {
-        string uri = Server.HttpUrl("/api/status/" + status);
+        string uri = _server.HttpUrl("/api/status/" + status);
         var got = Post(uri, "{}")!.Value;
         Assert.Equal(status, got.code);
         Assert.StartsWith("HTTP/1.1 " + status, got.text);
-        Assert.Contains(LogLines, l => l == "PostHttpQuery failed! uri:" + uri + " error:" + got.text + " retCode:" + status);
+        Assert.Contains(_logLines, l => l == "PostHttpQuery failed! uri:" + uri + " error:" + got.text + " retCode:" + status);
     }
 
     [Fact]
-    public void A_post_to_an_unreachable_host_reports_minus_one()
+    public void APostToAnUnreachableHostReportsMinusOne()
     {
         var got = Post($"http://127.0.0.1:{FreePort()}/api/echo", "{}")!.Value;
         Assert.Equal(-1, got.code);
         Assert.False(string.IsNullOrEmpty(got.text));
-        Assert.Contains(LogLines, l => l.StartsWith("PostHttpQuery failed!") && l.EndsWith(" retCode:0"));
+        Assert.Contains(_logLines, l => l.StartsWith("PostHttpQuery failed!") && l.EndsWith(" retCode:0"));
     }
 
     [Fact]
-    public void A_post_still_running_when_the_manager_is_disposed_never_calls_back()
+    public void APostStillRunningWhenTheManagerIsDisposedNeverCallsBack()
     {
         bool called = false;
-        SocketManager.Instance.SendHttpRequest(Server.HttpUrl("/stall"), "{}", (_, _) => called = true);
+        SocketManager.Instance.SendHttpRequest(_server.HttpUrl("/stall"), "{}", (_, _) => called = true);
         FrameDriver.Step(1f / 60f);
         SocketManager.DoDispose();
         PumpFor(100);
@@ -66,16 +66,16 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void SyncWebGet_finishes_without_any_frame_passing()
+    public void SyncWebGetFinishesWithoutAnyFramePassing()
     {
         int frame = EngineTime.frameCount;
-        var ok = SocketManager.Instance.SyncWebGet(Server.HttpUrl("/api/status/200"));
+        var ok = SocketManager.Instance.SyncWebGet(_server.HttpUrl("/api/status/200"));
         Assert.True(ok.isDone);
         Assert.Null(ok.error);
         Assert.Equal(200, ok.responseCode);
         Assert.Equal("status 200", ok.text);
 
-        var missing = SocketManager.Instance.SyncWebGet(Server.HttpUrl("/api/status/404"));
+        var missing = SocketManager.Instance.SyncWebGet(_server.HttpUrl("/api/status/404"));
         Assert.Equal(404, missing.responseCode);
         Assert.StartsWith("HTTP/1.1 404", missing.error);
 
@@ -87,12 +87,12 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void Https_post_needs_the_trusted_certificate()
+    public void HttpsPostNeedsTheTrustedCertificate()
     {
-        string uri = $"https://localhost:{Server.WssPort}/api/echo";
+        string uri = $"https://localhost:{_server.WssPort}/api/echo";
         var refused = Post(uri, "1")!.Value;
         Assert.Equal(-1, refused.code);
-        SocketManager.Instance.TrustedCertificatePath = Fixture.CertPath;
+        SocketManager.Instance.TrustedCertificatePath = _fixture.CertPath;
         var ok = Post(uri, "1")!.Value;
         Assert.Equal((0L, "{\"echo\":1}"), ok);
     }

@@ -12,11 +12,11 @@ public sealed class SocketManagerTests : NetTestBase
     static SocketManager M => SocketManager.Instance;
 
     [Fact]
-    public void Same_canonical_address_gives_the_same_socket_and_keeps_the_first_callbacks()
+    public void SameCanonicalAddressGivesTheSameSocketAndKeepsTheFirstCallbacks()
     {
         var first = new Recorder();
         var second = new Recorder();
-        string uri = Server.WsUrl("/echo");
+        string uri = _server.WsUrl("/echo");
         var a = first.Create(WrapperType.Native, uri);
         var b = second.Create(WrapperType.Sharp, uri);
         Assert.Same(a, b);
@@ -28,9 +28,9 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void An_address_without_a_path_is_keyed_with_a_trailing_slash()
+    public void AnAddressWithoutAPathIsKeyedWithATrailingSlash()
     {
-        string bare = $"ws://127.0.0.1:{Server.Port}";
+        string bare = $"ws://127.0.0.1:{_server.Port}";
         var a = M.Create(bare, null, null, null, null)!;
         Assert.Equal(bare + "/", a.Uri());
         Assert.Null(M.Get(bare));
@@ -42,16 +42,16 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData(0)]
     [InlineData(3)]
     [InlineData(-1)]
-    public void Unknown_wrapper_type_gives_none_and_registers_nothing(int type)
+    public void UnknownWrapperTypeGivesNoneAndRegistersNothing(int type)
     {
-        Assert.Null(M.CreateSocket((WrapperType)type, Server.WsUrl("/echo"), null, null, null, null));
+        Assert.Null(M.CreateSocket((WrapperType)type, _server.WsUrl("/echo"), null, null, null, null));
         Assert.Empty(M.Sockets);
     }
 
     [Fact]
-    public void Create_makes_an_event_based_socket()
+    public void CreateMakesAnEventBasedSocket()
     {
-        var s = M.Create(Server.WsUrl("/echo"), null, null, null, null)!;
+        var s = M.Create(_server.WsUrl("/echo"), null, null, null, null)!;
         Assert.IsType<WebSocketSharpImp>(s.Wrapper);
     }
 
@@ -59,23 +59,23 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData("not an address")]
     [InlineData("relative/path")]
     [InlineData("")]
-    public void A_text_that_is_not_an_absolute_address_throws_and_registers_nothing(string uri)
+    public void ATextThatIsNotAnAbsoluteAddressThrowsAndRegistersNothing(string uri)
     {
         Assert.Throws<UriFormatException>(() => M.Create(uri, null, null, null, null));
         Assert.Empty(M.Sockets);
     }
 
     [Fact]
-    public void An_http_scheme_is_logged_and_the_connect_then_fails_through_the_callbacks()
+    public void AnHttpSchemeIsLoggedAndTheConnectThenFailsThroughTheCallbacks()
     {
         var r = new Recorder();
-        string uri = Server.HttpUrl("/echo");
+        string uri = _server.HttpUrl("/echo");
         var s = r.Create(WrapperType.Native, uri);
-        Assert.Contains("websocket invalid uri scheme! uri:" + uri + " scheme:http", LogLines);
+        Assert.Contains("websocket invalid uri scheme! uri:" + uri + " scheme:http", _logLines);
         s.Connect();
         Assert.True(Pump(() => r.Errors.Count > 0));
         Assert.Empty(r.Opens);
-        Assert.Contains(LogLines, l => l.StartsWith("websocket error:"));
+        Assert.Contains(_logLines, l => l.StartsWith("websocket error:"));
     }
 
     [Theory]
@@ -83,18 +83,18 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData("ws://host:1/dir/", "ws://host:1/dir")]
     [InlineData("ws://host:1/a/b", "ws://host:1/a")]
     [InlineData("wss://host", "wss://host")]
-    public void Origin_is_the_address_text_cut_before_its_last_slash(string uri, string origin)
+    public void OriginIsTheAddressTextCutBeforeItsLastSlash(string uri, string origin)
     {
         Assert.Equal(origin, new WebSocketSharpImp(uri, default).Origin);
     }
 
     [Fact]
-    public void Bug_reports_go_over_the_first_socket_without_immediate_repeats()
+    public void BugReportsGoOverTheFirstSocketWithoutImmediateRepeats()
     {
         var a = new Recorder();
         var b = new Recorder();
-        var sa = a.Create(WrapperType.Sharp, Server.WsUrl("/chat"));
-        var sb = b.Create(WrapperType.Native, Server.WsUrl("/echo"));
+        var sa = a.Create(WrapperType.Sharp, _server.WsUrl("/chat"));
+        var sb = b.Create(WrapperType.Native, _server.WsUrl("/echo"));
         sa.Connect();
         sb.Connect();
         Assert.True(Pump(() => a.Opens.Count > 0 && b.Opens.Count > 0));
@@ -103,16 +103,16 @@ public sealed class SocketManagerTests : NetTestBase
         PumpFor(50);
         Assert.Equal(new[] { "X", "Y", "X" }, a.Messages);
         Assert.Empty(b.Messages);
-        Assert.Equal(3, LogLines.Count(l => l.StartsWith("bug report:")));
+        Assert.Equal(3, _logLines.Count(l => l.StartsWith("bug report:")));
     }
 
     [Fact]
-    public void Bug_reports_over_an_unconnected_first_socket_are_dropped_by_its_wrapper()
+    public void BugReportsOverAnUnconnectedFirstSocketAreDroppedByItsWrapper()
     {
         var a = new Recorder();
         var b = new Recorder();
-        a.Create(WrapperType.Sharp, Server.WsUrl("/chat"));  // never connected
-        var sb = b.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
+        a.Create(WrapperType.Sharp, _server.WsUrl("/chat"));  // never connected
+        var sb = b.Create(WrapperType.Sharp, _server.WsUrl("/echo"));
         sb.Connect();
         Assert.True(Pump(() => b.Opens.Count > 0));
         Assert.True(M.BugReport("lost"));
@@ -122,11 +122,11 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void BugReport_without_sockets_is_refused_and_works_from_another_thread()
+    public void BugReportWithoutSocketsIsRefusedAndWorksFromAnotherThread()
     {
         Assert.False(M.BugReport("nobody"));
         Assert.Equal(0, M.PendingBugReports);
-        M.Create(Server.WsUrl("/echo"), null, null, null, null);
+        M.Create(_server.WsUrl("/echo"), null, null, null, null);
         int refused = 0;
         var worker = new Thread(() =>
         {
@@ -141,16 +141,16 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void A_callback_that_removes_its_own_socket_does_not_disturb_the_others()
+    public void ACallbackThatRemovesItsOwnSocketDoesNotDisturbTheOthers()
     {
         var first = new Recorder();
         var last = new Recorder();
-        var s0 = first.Create(WrapperType.Sharp, Server.WsUrl("/echo?n=0"));
+        var s0 = first.Create(WrapperType.Sharp, _server.WsUrl("/echo?n=0"));
         Socket? s1 = null;
         int removerCalls = 0;
         bool s1Open = false;
-        s1 = M.CreateSocket(WrapperType.Sharp, Server.WsUrl("/echo?n=1"), _ => s1Open = true, null, _ => { removerCalls++; M.Remove(s1!); M.Remove(s0); }, null)!;
-        var s2 = last.Create(WrapperType.Sharp, Server.WsUrl("/echo?n=2"));
+        s1 = M.CreateSocket(WrapperType.Sharp, _server.WsUrl("/echo?n=1"), _ => s1Open = true, null, _ => { removerCalls++; M.Remove(s1!); M.Remove(s0); }, null)!;
+        var s2 = last.Create(WrapperType.Sharp, _server.WsUrl("/echo?n=2"));
         foreach (var s in M.Sockets) s.Connect();
         Assert.True(Pump(() => first.Opens.Count == 1 && s1Open && last.Opens.Count == 1));
         s2.Send("two");
@@ -169,26 +169,26 @@ public sealed class SocketManagerTests : NetTestBase
     static int Pending(Socket s) => ((WrapperBase)s.Wrapper!).PendingCount;
 
     [Fact]
-    public void Clear_and_dispose_close_every_socket_and_empty_the_registry()
+    public void ClearAndDisposeCloseEverySocketAndEmptyTheRegistry()
     {
         var r = new Recorder();
-        var s = r.Create(WrapperType.Native, Server.WsUrl("/echo"));
+        var s = r.Create(WrapperType.Native, _server.WsUrl("/echo"));
         s.Connect();
-        Assert.True(Pump(() => Server.ConnectionCount == 1 && r.Opens.Count == 1));
-        M.Create(Server.WsUrl("/chat"), null, null, null, null); // never connected
+        Assert.True(Pump(() => _server.ConnectionCount == 1 && r.Opens.Count == 1));
+        M.Create(_server.WsUrl("/chat"), null, null, null, null); // never connected
         SocketManager.DoDispose();
         Assert.False(SocketManager.IsInst());
-        Assert.True(Pump(() => Server.ConnectionCount == 0));
+        Assert.True(Pump(() => _server.ConnectionCount == 0));
         Assert.Equal(new[] { "open" }, r.Events);
         Assert.Empty(SocketManager.Instance.Sockets);
-        Assert.Contains("'SocketManager (Singleton) Dispose!", LogLines);
+        Assert.Contains("'SocketManager (Singleton) Dispose!", _logLines);
     }
 
     [Fact]
-    public void Connect_reads_the_time_outs_at_each_call()
+    public void ConnectReadsTheTimeOutsAtEachCall()
     {
         var r = new Recorder();
-        var s = r.Create(WrapperType.Native, Server.WsUrl("/silent"));
+        var s = r.Create(WrapperType.Native, _server.WsUrl("/silent"));
         M.ReadWriteTimeout = 1234;
         s.Connect();
         Assert.True(Pump(() => r.Opens.Count > 0));

@@ -14,7 +14,7 @@ public sealed class WrapperTests : NetTestBase
 
     Socket Open(Recorder r, WrapperType type, string path)
     {
-        var s = r.Create(type, Server.WsUrl(path));
+        var s = r.Create(type, _server.WsUrl(path));
         s.Connect();
         Assert.True(Pump(() => r.Opens.Count > 0 || r.Errors.Count > 0), "no open within the deadline");
         Assert.Empty(r.Errors);
@@ -22,7 +22,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Events_reach_callbacks_on_the_main_thread_in_arrival_order(WrapperType type)
+    public void EventsReachCallbacksOnTheMainThreadInArrivalOrder(WrapperType type)
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
@@ -36,12 +36,12 @@ public sealed class WrapperTests : NetTestBase
         Assert.False(r.OffMainThread);
         // the event-based client passes on the reason the server echoed; the task-based one has none
         Assert.Equal(type == WrapperType.Sharp ? "user close" : "", r.Closes[0].reason);
-        Assert.Contains("websocket closed code:1000 reason:" + r.Closes[0].reason, LogLines);
+        Assert.Contains("websocket closed code:1000 reason:" + r.Closes[0].reason, _logLines);
         Assert.False(s.isConnected());
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Ten_thousand_messages_each_way_arrive_complete_and_in_order(WrapperType type)
+    public void TenThousandMessagesEachWayArriveCompleteAndInOrder(WrapperType type)
     {
         const int N = 10_000;
         var up = new Recorder();
@@ -58,7 +58,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Large_messages_survive_fragmentation_and_compression(WrapperType type)
+    public void LargeMessagesSurviveFragmentationAndCompression(WrapperType type)
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
@@ -71,12 +71,12 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Server_dropping_the_connection_gives_error_then_close(WrapperType type)
+    public void ServerDroppingTheConnectionGivesErrorThenClose(WrapperType type)
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
         // The server registers a connection just after the client sees it open, so drop until it is gone.
-        Assert.True(Pump(() => { Server.DropAll(); return r.Closes.Count > 0; }));
+        Assert.True(Pump(() => { _server.DropAll(); return r.Closes.Count > 0; }));
         Assert.Single(r.Errors);
         Assert.Equal(new[] { "open", "err", "close 1006" }, r.Events);
         Assert.False(s.isConnected());
@@ -84,7 +84,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Server_close_reaches_onClose_with_its_code(WrapperType type)
+    public void ServerCloseReachesOnCloseWithItsCode(WrapperType type)
     {
         var r = new Recorder();
         Open(r, type, "/close?code=4001&reason=bye");
@@ -109,11 +109,11 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Connect_time_out_against_a_stalled_handshake(WrapperType type)
+    public void ConnectTimeOutAgainstAStalledHandshake(WrapperType type)
     {
         SocketManager.Instance.ConnectTimeout = 300;
         var r = new Recorder();
-        var s = r.Create(type, Server.WsUrl("/stall"));
+        var s = r.Create(type, _server.WsUrl("/stall"));
         s.Connect();
         Assert.True(Pump(() => Failed(r, type), 4000), "the connect did not time out");
         Assert.Contains("timed out", r.Errors.Single());
@@ -121,7 +121,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Refused_connection_gives_an_error(WrapperType type)
+    public void RefusedConnectionGivesAnError(WrapperType type)
     {
         int port;
         using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
@@ -133,10 +133,10 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Wss_with_the_trusted_certificate_works_and_without_it_is_refused(WrapperType type)
+    public void WssWithTheTrustedCertificateWorksAndWithoutItIsRefused(WrapperType type)
     {
         var refused = new Recorder();
-        var s1 = refused.Create(type, Server.WssUrl("/echo"));
+        var s1 = refused.Create(type, _server.WssUrl("/echo"));
         s1.Connect();
         Assert.True(Pump(() => Failed(refused, type)));
         AssertFailedConnect(refused, type);
@@ -147,16 +147,16 @@ public sealed class WrapperTests : NetTestBase
         {
             CertificateTrust.TrustedCertificate = other;
             var wrong = new Recorder();
-            var s2 = wrong.Create(type, Server.WssUrl("/echo"));
+            var s2 = wrong.Create(type, _server.WssUrl("/echo"));
             s2.Connect();
             Assert.True(Pump(() => Failed(wrong, type)));
             AssertFailedConnect(wrong, type);
             SocketManager.Instance.Remove(s2);
         }
 
-        SocketManager.Instance.TrustedCertificatePath = Fixture.CertPath;
+        SocketManager.Instance.TrustedCertificatePath = _fixture.CertPath;
         var ok = new Recorder();
-        var s = ok.Create(type, Server.WssUrl("/echo"));
+        var s = ok.Create(type, _server.WssUrl("/echo"));
         s.Connect();
         Assert.True(Pump(() => ok.Opens.Count > 0 || ok.Errors.Count > 0));
         Assert.Empty(ok.Errors);
@@ -166,33 +166,33 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Clearing_a_socket_while_it_connects_closes_that_connection(WrapperType type)
+    public void ClearingASocketWhileItConnectsClosesThatConnection(WrapperType type)
     {
         SocketManager.Instance.ConnectTimeout = 20000;
         var r = new Recorder();
-        var s = r.Create(type, Server.WsUrl("/stall"));
+        var s = r.Create(type, _server.WsUrl("/stall"));
         s.Connect();
-        Assert.True(Pump(() => Server.StalledCount == 1), "the handshake did not reach the server");
+        Assert.True(Pump(() => _server.StalledCount == 1), "the handshake did not reach the server");
         SocketManager.Instance.Remove(s);
-        Assert.True(Pump(() => Server.StalledCount == 0, 3000), "the half-made connection was left open");
+        Assert.True(Pump(() => _server.StalledCount == 0, 3000), "the half-made connection was left open");
         Assert.Empty(r.Events);
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Quitting_closes_and_forgets_callbacks(WrapperType type)
+    public void QuittingClosesAndForgetsCallbacks(WrapperType type)
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
-        Assert.True(Pump(() => Server.ConnectionCount == 1));
+        Assert.True(Pump(() => _server.ConnectionCount == 1));
         App.NotifyQuit();
-        Assert.True(Pump(() => Server.ConnectionCount == 0));
+        Assert.True(Pump(() => _server.ConnectionCount == 0));
         PumpFor(50);
         Assert.Equal(new[] { "open" }, r.Events);
         Assert.False(s.isConnected());
     }
 
     [Fact]
-    public void Server_pings_refresh_activity_but_never_reach_onMsg()
+    public void ServerPingsRefreshActivityButNeverReachOnMsg()
     {
         int tick = 1000;
         EngineTime.TickSource = () => Volatile.Read(ref tick);
@@ -205,10 +205,10 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Fact]
-    public void Blocking_mode_connects_sends_pings_and_closes_on_the_calling_thread()
+    public void BlockingModeConnectsSendsPingsAndClosesOnTheCallingThread()
     {
         var r = new Recorder();
-        var s = r.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
+        var s = r.Create(WrapperType.Sharp, _server.WsUrl("/echo"));
         s.Wrapper!.Connect(false, 2000, 2000);
         Assert.True(s.isConnected()); // open before the call returned
         Assert.True(s.isAlive());     // a blocking ping answered by the server
@@ -221,10 +221,10 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Fact]
-    public void Close_on_a_wrapper_that_is_not_connected_does_nothing()
+    public void CloseOnAWrapperThatIsNotConnectedDoesNothing()
     {
         var r = new Recorder();
-        var s = r.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
+        var s = r.Create(WrapperType.Sharp, _server.WsUrl("/echo"));
         s.Close();
         s.Send("dropped");
         PumpFor(30);

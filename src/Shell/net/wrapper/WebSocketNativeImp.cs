@@ -12,17 +12,17 @@ namespace WebSocketWrapper;
 public class WebSocketNativeImp : WrapperBase
 {
     TaskWebSocket? _webSocket;
-    int sendTimeout = 5000;
+    int _sendTimeout = 5000;
 
     public WebSocketNativeImp(string uri, CALLBACK cb) : base(uri, cb) { }
 
     /// <summary>The reply deadline in milliseconds (the read/write time-out of the last connect).</summary>
-    public int SendTimeout => sendTimeout;
+    public int SendTimeout => _sendTimeout;
 
     public override void Connect(bool async, int connectTimeout, int readWriteTimeoout)
     {
-        async_mode = async;
-        sendTimeout = readWriteTimeoout;
+        _asyncMode = async;
+        _sendTimeout = readWriteTimeoout;
         if (isConnected()) return;
         _ = ConnectAsync(connectTimeout, readWriteTimeoout);
     }
@@ -50,9 +50,9 @@ public class WebSocketNativeImp : WrapperBase
 
     void OnMessage(byte[] data)
     {
-        active_time = Now;
-        wait_for_pong_time = 0;
-        callback.onMsg?.Invoke(Encoding.UTF8.GetString(data));
+        _activeTime = Now;
+        _waitForPongTime = 0;
+        _callback.onMsg?.Invoke(Encoding.UTF8.GetString(data));
     }
 
     public override bool isConnected()
@@ -64,7 +64,7 @@ public class WebSocketNativeImp : WrapperBase
     public override bool isAlive()
     {
         if (!isConnected()) return false;
-        int deadline = wait_for_pong_time;
+        int deadline = _waitForPongTime;
         if (deadline == 0) return true;
         // Wrap-safe: the deadline may lie past the point where the tick turns negative.
         return EngineTime.TickDiff(deadline, Now) > 0;
@@ -80,10 +80,10 @@ public class WebSocketNativeImp : WrapperBase
     {
         try
         {
-            if (wait_for_pong_time == 0)
+            if (_waitForPongTime == 0)
             {
-                int due = unchecked(Now + sendTimeout);
-                wait_for_pong_time = due == 0 ? 1 : due; // 0 means "nothing awaited"
+                int due = unchecked(Now + _sendTimeout);
+                _waitForPongTime = due == 0 ? 1 : due; // 0 means "nothing awaited"
             }
             var ws = _webSocket;
             if (ws == null) return;

@@ -27,7 +27,7 @@ public class WebSocketSharpImp : WrapperBase
 
     public override void Connect(bool async, int connectTimeout, int readWriteTimeoout)
     {
-        async_mode = async;
+        _asyncMode = async;
         if (isConnected()) return;
         if (_webSocket == null)
         {
@@ -46,14 +46,14 @@ public class WebSocketSharpImp : WrapperBase
             ws.OnClose += (code, reason) => QueueClose(code, reason);
             _webSocket = ws;
         }
-        if (async_mode) _webSocket.ConnectAsync();
+        if (_asyncMode) _webSocket.ConnectAsync();
         else _webSocket.Connect();
     }
 
     void OnMessage(WebSocketMessage m)
     {
-        wait_for_pong_time = 0;
-        active_time = Now;
+        _waitForPongTime = 0;
+        _activeTime = Now;
         if (m.IsPing) return;
         QueueMessage(m.RawData);
     }
@@ -68,29 +68,29 @@ public class WebSocketSharpImp : WrapperBase
     {
         var ws = _webSocket;
         if (ws == null || !isConnected()) return false;
-        if (!async_mode)
+        if (!_asyncMode)
         {
             if (!ws.Ping()) return false;
-            active_time = Now;
-            wait_for_pong_time = 0;
+            _activeTime = Now;
+            _waitForPongTime = 0;
             return true;
         }
         int now = Now;
-        if (wait_for_pong_time == 0)
+        if (_waitForPongTime == 0)
         {
-            int allowed = unchecked(EngineTime.TickDiff(now, active_time) + ws.ReadWriteTimeout);
-            wait_for_pong_time = allowed == 0 ? 1 : allowed;
+            int allowed = unchecked(EngineTime.TickDiff(now, _activeTime) + ws.ReadWriteTimeout);
+            _waitForPongTime = allowed == 0 ? 1 : allowed;
             ws.PingAsync(OnPingResult);
         }
-        return EngineTime.TickDiff(now, active_time) < wait_for_pong_time;
+        return EngineTime.TickDiff(now, _activeTime) < _waitForPongTime;
     }
 
     void OnPingResult(bool ok)
     {
         if (ok)
         {
-            active_time = Now;
-            wait_for_pong_time = 0;
+            _activeTime = Now;
+            _waitForPongTime = 0;
         }
         else QueueError("ping failed network maybe broken.");
     }
@@ -101,7 +101,7 @@ public class WebSocketSharpImp : WrapperBase
         if (ws == null || !isConnected()) return;
         try
         {
-            if (async_mode) ws.SendAsync(data);
+            if (_asyncMode) ws.SendAsync(data);
             else ws.Send(data);
         }
         catch (Exception e)
@@ -114,7 +114,7 @@ public class WebSocketSharpImp : WrapperBase
     {
         var ws = _webSocket;
         if (ws == null || !isConnected()) return;
-        if (async_mode) ws.CloseAsync(1000, "user close");
+        if (_asyncMode) ws.CloseAsync(1000, "user close");
         else ws.Close(1000, "user close");
     }
 

@@ -11,17 +11,17 @@ public abstract class WrapperBase : IWrapper
 {
     protected readonly Queue<STATECMD> _cmds = new();
     protected readonly object _recvLock = new();
-    protected bool async_mode = true;
+    protected bool _asyncMode = true;
     // Written by client threads without a lock: each is one aligned 32-bit write.
-    protected volatile int active_time;
-    protected volatile int wait_for_pong_time;
-    protected CALLBACK callback;
+    protected volatile int _activeTime;
+    protected volatile int _waitForPongTime;
+    protected CALLBACK _callback;
     bool _quitSubscribed;
 
     protected WrapperBase(string uri, CALLBACK cb)
     {
         Uri = new Uri(uri, UriKind.Absolute);
-        callback = cb;
+        _callback = cb;
         if (Uri.Scheme != "ws" && Uri.Scheme != "wss")
             EngineLog.Info("websocket invalid uri scheme! uri:" + uri + " scheme:" + Uri.Scheme);
         App.quitting += OnQuit;
@@ -42,7 +42,7 @@ public abstract class WrapperBase : IWrapper
     public abstract void Close();
     public abstract void Update();
 
-    public int GetLastActiveTimeInterval() => EngineTime.TickDiff(Now, active_time);
+    public int GetLastActiveTimeInterval() => EngineTime.TickDiff(Now, _activeTime);
 
     /// <summary>Closes, forgets the callbacks and the client. A connection still being made is abandoned.</summary>
     public void Clear()
@@ -51,7 +51,7 @@ public abstract class WrapperBase : IWrapper
         catch (Exception e) { EngineLog.Warning("websocket close failed while clearing: " + e.Message); }
         try { AbandonPendingConnect(); }
         catch (Exception e) { EngineLog.Warning("websocket abort failed while clearing: " + e.Message); }
-        callback = default;
+        _callback = default;
         DropClient();
     }
 
@@ -66,7 +66,7 @@ public abstract class WrapperBase : IWrapper
         try { AbandonPendingConnect(); }
         catch (Exception e) { EngineLog.Warning("websocket abort failed while quitting: " + e.Message); }
         DropClient();
-        callback = default;
+        _callback = default;
         if (_quitSubscribed)
         {
             App.quitting -= OnQuit;
@@ -81,8 +81,8 @@ public abstract class WrapperBase : IWrapper
 
     protected void QueueOpen()
     {
-        active_time = Now;
-        wait_for_pong_time = 0;
+        _activeTime = Now;
+        _waitForPongTime = 0;
         Enqueue(new STATECMD(STATECMD.Open, 0, "websocket connected! uri:" + UriText, null));
     }
 
@@ -105,18 +105,18 @@ public abstract class WrapperBase : IWrapper
                 switch (c.cmd)
                 {
                     case STATECMD.Open:
-                        callback.onOpen?.Invoke(c.info);
+                        _callback.onOpen?.Invoke(c.info);
                         break;
                     case STATECMD.Closed:
                         EngineLog.Info("websocket closed code:" + c.code + " reason:" + c.info);
-                        callback.onClose?.Invoke(c.code, c.info);
+                        _callback.onClose?.Invoke(c.code, c.info);
                         break;
                     case STATECMD.Error:
                         EngineLog.Info("websocket error:" + c.info);
-                        callback.onErr?.Invoke(c.info);
+                        _callback.onErr?.Invoke(c.info);
                         break;
                     case STATECMD.Message:
-                        callback.onMsg?.Invoke(c.data == null ? "" : Encoding.UTF8.GetString(c.data));
+                        _callback.onMsg?.Invoke(c.data == null ? "" : Encoding.UTF8.GetString(c.data));
                         break;
                 }
             }
