@@ -24,7 +24,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     readonly List<Socket> _sockets = new();
     readonly object _reporterLock = new();
     readonly Queue<string> _bugQueue = new();
-    int _readWriteTimeoout = 5000;
+    int _readWriteTimeout = 5000;
     int _connectTimeout = 5000;
     string _lastSendBug = "";
     // The log worker asks whether any socket exists; it reads this count, never the list.
@@ -40,7 +40,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     { Timeout = Timeout.InfiniteTimeSpan };
 
     public int ConnectTimeout { get => _connectTimeout; set => _connectTimeout = value; }
-    public int ReadWriteTimeout { get => _readWriteTimeoout; set => _readWriteTimeoout = value; }
+    public int ReadWriteTimeout { get => _readWriteTimeout; set => _readWriteTimeout = value; }
 
     /// <summary>Development: a certificate file (PEM or DER) trusted besides the system roots for wss and https;
     /// empty trusts only the system roots.</summary>

@@ -3,7 +3,7 @@ namespace WebSocketWrapper;
 /// <summary>One WebSocket back-end as a socket sees it. Everything here is called on the main thread.</summary>
 public interface IWrapper
 {
-    void Connect(bool async, int connectTimeout, int readWriteTimeoout);
+    void Connect(bool async, int connectTimeout, int readWriteTimeout);
     bool isAlive();
     int GetLastActiveTimeInterval();
     bool isConnected();

@@ -25,7 +25,7 @@ public class WebSocketSharpImp : WrapperBase
         }
     }
 
-    public override void Connect(bool async, int connectTimeout, int readWriteTimeoout)
+    public override void Connect(bool async, int connectTimeout, int readWriteTimeout)
     {
         _asyncMode = async;
         if (isConnected()) return;
@@ -36,7 +36,7 @@ public class WebSocketSharpImp : WrapperBase
                 LogLevel = WebSocketLogLevel.Debug,
                 RequestDeflate = true,
                 ConnectTimeout = connectTimeout,
-                ReadWriteTimeout = readWriteTimeoout,
+                ReadWriteTimeout = readWriteTimeout,
                 Origin = Origin,
                 EmitOnPing = true,
             };
