@@ -10,7 +10,8 @@ namespace Korin.Bench;
 /// <summary>
 /// 2,000 small text assets spread over 50 bundles, loaded through the bundle manager synchronously and
 /// asynchronously (each round: a fresh manager, every bundle opened, every asset taken out, everything
-/// unloaded), against reading the same bytes from 2,000 loose files with File.ReadAllBytes.
+/// unloaded), against the bare archive reads of the same assets (the same 50 opens, no manager); loose files
+/// read with File.ReadAllBytes are shown for reference.
 /// </summary>
 public sealed class AssetBench : IBenchmark
 {
@@ -26,32 +27,29 @@ public sealed class AssetBench : IBenchmark
         try
         {
             var (keys, loose, payload) = Prepare(root);
-            int rounds = quick ? 2 : 7;
+            int rounds = quick ? 3 : 11;
             FrameDriver.Reset();
             App.streamingAssetsPath = Path.Combine(root, "streaming");
             App.persistentDataPath = Path.Combine(root, "persistent");
 
-            double files = Best(rounds, () =>
-            {
-                long sum = 0;
-                foreach (var f in loose) sum += File.ReadAllBytes(f).Length;
-                if (sum != payload) throw new InvalidOperationException("baseline read the wrong bytes");
-            });
-            long filesAlloc = Measure.Allocated(() => { foreach (var f in loose) File.ReadAllBytes(f); });
-
-            double sync = Best(rounds, () => SyncRound(keys, payload));
-            long syncAlloc = Measure.Allocated(() => SyncRound(keys, payload));
             var paths = keys.Select(k => k.Split('/')[2]).Distinct().Select(n => Path.Combine(root, "streaming", "assetbundles", n)).ToArray();
-            double engine = Best(rounds, () => EngineRound(paths, keys, payload));
+            var ns = Measure.Rotate(rounds,
+                () => EngineRound(paths, keys, payload),
+                () => SyncRound(keys, payload),
+                () => AsyncRound(keys, payload),
+                () => LooseRound(loose, payload));
             long engineAlloc = Measure.Allocated(() => EngineRound(paths, keys, payload));
-            double async = Best(rounds, () => AsyncRound(keys, payload));
+            long syncAlloc = Measure.Allocated(() => SyncRound(keys, payload));
             long asyncAlloc = Measure.Allocated(() => AsyncRound(keys, payload));
 
-            output.WriteLine($"{Assets} text assets ({payload / Assets} bytes each) in {Bundles} bundles; best of {rounds} rounds");
-            Row(output, "File.ReadAllBytes, loose files", files, filesAlloc, files);
-            Row(output, "BundleArchive.LoadAsset (engine)", engine, engineAlloc, files);
-            Row(output, "BundleManager.LoadAsset (sync)", sync, syncAlloc, files);
-            Row(output, "BundleManager.LoadAssetAsync", async, asyncAlloc, files);
+            output.WriteLine($"{Assets} text assets ({payload / Assets} bytes each) in {Bundles} bundles; best of {rounds} rotating rounds");
+            output.WriteLine("baseline: the bare archive reads (open each bundle, take every asset out, unload), no manager");
+            double Us(double roundNs) => roundNs / 1000.0 / Assets;
+            Figures.Ratio(output, Name, "BundleManager.LoadAsset vs archive reads", Us(ns[1]), Us(ns[0]), "us/asset", Better.Lower, 1.3);
+            Figures.Ratio(output, Name, "LoadAsset bytes vs archive reads' bytes", syncAlloc / (double)Assets, engineAlloc / (double)Assets, "B/asset", Better.Lower, 1.2);
+            Figures.Ratio(output, Name, "LoadAssetAsync vs archive reads", Us(ns[2]), Us(ns[0]), "us/asset", Better.Lower, null, "frames stepped until done");
+            Figures.Ratio(output, Name, "LoadAssetAsync bytes vs archive reads' bytes", asyncAlloc / (double)Assets, engineAlloc / (double)Assets, "B/asset", Better.Lower, null, "main thread only");
+            Figures.Ratio(output, Name, "archive reads vs loose File.ReadAllBytes", Us(ns[0]), Us(ns[3]), "us/asset", Better.Lower, null, "reference: 50 opens against 2,000");
             output.WriteLine("(allocation of the async form counts the main thread only; worker threads decode there too)");
         }
         finally
@@ -62,20 +60,11 @@ public sealed class AssetBench : IBenchmark
         }
     }
 
-    static void Row(TextWriter o, string what, double ms, long bytes, double baseline) =>
-        o.WriteLine($"  {what,-34} {ms,8:F2} ms  {ms * 1000 / Assets,8:F2} us/asset  x{ms / baseline,6:F2}  {bytes / (double)Assets,9:F0} B/asset");
-
-    static double Best(int rounds, Action body)
+    static void LooseRound(string[] loose, long payload)
     {
-        body();
-        double best = double.MaxValue;
-        for (int r = 0; r < rounds; r++)
-        {
-            var sw = Stopwatch.StartNew();
-            body();
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
-        }
-        return best;
+        long sum = 0;
+        foreach (var f in loose) sum += File.ReadAllBytes(f).Length;
+        if (sum != payload) throw new InvalidOperationException("loose files read the wrong bytes");
     }
 
     static AssetBundleManager Fresh()

@@ -27,4 +27,25 @@ public static class Measure
         body();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>
+    /// Times contenders that take turns round by round, each round starting with the next contender, so a burst
+    /// of load costs one round of one contender rather than the whole figure of whoever ran during it. Each
+    /// contender is warmed up first; returns each one's best round in nanoseconds.
+    /// </summary>
+    public static double[] Rotate(int rounds, params Action[] contenders)
+    {
+        foreach (var c in contenders) { c(); c(); }
+        var best = new double[contenders.Length];
+        Array.Fill(best, double.MaxValue);
+        for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < contenders.Length; k++)
+            {
+                int c = (r + k) % contenders.Length;
+                long t0 = Stopwatch.GetTimestamp();
+                contenders[c]();
+                best[c] = Math.Min(best[c], Stopwatch.GetElapsedTime(t0).TotalNanoseconds);
+            }
+        return best;
+    }
 }

@@ -2,13 +2,16 @@ using System.Diagnostics;
 
 namespace Korin.Bench;
 
-/// <summary>`dotnet run -c Release --project bench/Korin.Bench -- [NAME...] [--quick]`</summary>
+/// <summary>
+/// `dotnet run -c Release --project bench/Korin.Bench -- [NAME...|all] [--quick]`: runs the named benchmarks (all
+/// when none or `all` is named) and ends with one table of every figure.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
-        var names = args.Where(a => !a.StartsWith("--")).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var names = args.Where(a => !a.StartsWith("--") && !a.Equals("all", StringComparison.OrdinalIgnoreCase)).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -28,6 +31,7 @@ public static class Program
             Console.WriteLine($"({b.Name} took {sw.Elapsed.TotalSeconds:F1} s)");
             Console.WriteLine();
         }
+        if (Figures.All.Count > 0) Figures.PrintTable(Console.Out);
         return 0;
     }
 }

@@ -8,7 +8,8 @@ namespace Korin.Bench;
 
 /// <summary>
 /// Echo round trips per second and pushed messages per second reaching the script callback, for each socket
-/// wrapper pumped by the frame loop, against a bare ClientWebSocket loop on the same loopback dev server.
+/// wrapper pumped by the frame loop, against a bare ClientWebSocket driven by an async loop on the same loopback
+/// dev server. Both sides time the whole run including the connection, the push test as the server sends.
 /// </summary>
 public sealed class SocketBench : IBenchmark
 {
@@ -18,35 +19,32 @@ public sealed class SocketBench : IBenchmark
     {
         int trips = quick ? 1_000 : 5_000;
         int pushes = quick ? 20_000 : 100_000;
+        int rounds = quick ? 2 : 5;
         using var server = new GameServer();
         server.Start(0);
-        output.WriteLine($"loopback dev server on port {server.Port}; {trips} echo round trips, {pushes} pushed messages; best of 3");
-        output.WriteLine("ratios are against the bare ClientWebSocket without compression");
+        output.WriteLine($"loopback dev server on port {server.Port}; {trips} echo round trips, {pushes} pushed messages; best of {rounds} rotating rounds");
+        output.WriteLine("baseline: a bare ClientWebSocket driven by an async loop (with deflate where the wrapper asks for it)");
 
-        double baseTrips = Best(() => BareRoundTrips(server, trips, false));
-        double basePush = Best(() => BarePush(server, pushes, false));
-        // The event-based wrapper asks for per-message deflate, which the server then applies to every message.
-        double deflTrips = Best(() => BareRoundTrips(server, trips, true));
-        double deflPush = Best(() => BarePush(server, pushes, true));
-        output.WriteLine($"{"client",-38} {"round trips/s",14} {"ratio",7} {"msgs/s to callback",19} {"ratio",7}");
-        output.WriteLine($"{"bare ClientWebSocket",-38} {baseTrips,14:N0} {1.0,7:F2} {basePush,19:N0} {1.0,7:F2}");
-        output.WriteLine($"{"bare ClientWebSocket + deflate",-38} {deflTrips,14:N0} {deflTrips / baseTrips,7:F2} {deflPush,19:N0} {deflPush / basePush,7:F2}");
-        foreach (var type in new[] { SocketManager.WrapperType.Sharp, SocketManager.WrapperType.Native })
-        {
-            double t = Best(() => WrapperRoundTrips(server, type, trips));
-            double p = Best(() => WrapperPush(server, type, pushes));
-            string label = type + " wrapper + frame loop" + (type == SocketManager.WrapperType.Sharp ? " (deflate)" : "");
-            output.WriteLine($"{label,-38} {t,14:N0} {t / baseTrips,7:F2} {p,19:N0} {p / basePush,7:F2}");
-        }
+        // Seconds per run; every contender warms up first and they take turns, each round starting with the next.
+        var tripsNs = Measure.Rotate(rounds,
+            () => BareRoundTrips(server, trips, false).GetAwaiter().GetResult(),
+            () => BareRoundTrips(server, trips, true).GetAwaiter().GetResult(),
+            () => WrapperRoundTrips(server, SocketManager.WrapperType.Sharp, trips),
+            () => WrapperRoundTrips(server, SocketManager.WrapperType.Native, trips));
+        var pushNs = Measure.Rotate(rounds,
+            () => BarePush(server, pushes, false).GetAwaiter().GetResult(),
+            () => BarePush(server, pushes, true).GetAwaiter().GetResult(),
+            () => WrapperPush(server, SocketManager.WrapperType.Sharp, pushes),
+            () => WrapperPush(server, SocketManager.WrapperType.Native, pushes));
+        double PerSecond(double ns, int n) => n / (ns / 1e9);
+        double bare = PerSecond(tripsNs[0], trips), bareDeflate = PerSecond(tripsNs[1], trips);
+        double pushBare = PerSecond(pushNs[0], pushes), pushDeflate = PerSecond(pushNs[1], pushes);
+        Figures.Ratio(output, Name, "Sharp wrapper round trips vs bare + deflate", PerSecond(tripsNs[2], trips), bareDeflate, "trips/s", Better.Higher, null);
+        Figures.Ratio(output, Name, "Native wrapper round trips vs bare", PerSecond(tripsNs[3], trips), bare, "trips/s", Better.Higher, null);
+        Figures.Ratio(output, Name, "Sharp wrapper pushes vs bare + deflate", PerSecond(pushNs[2], pushes), pushDeflate, "msgs/s", Better.Higher, null);
+        Figures.Ratio(output, Name, "Native wrapper pushes vs bare", PerSecond(pushNs[3], pushes), pushBare, "msgs/s", Better.Higher, null);
+        Figures.Ratio(output, Name, "bare + deflate round trips vs bare", bareDeflate, bare, "trips/s", Better.Higher, null, "cost of deflate");
         server.Stop();
-    }
-
-    static double Best(Func<double> run)
-    {
-        run(); // warm-up
-        double best = 0;
-        for (int i = 0; i < 3; i++) best = Math.Max(best, run());
-        return best;
     }
 
     static ClientWebSocket Bare(bool deflate)
@@ -56,43 +54,37 @@ public sealed class SocketBench : IBenchmark
         return ws;
     }
 
-    static double BareRoundTrips(GameServer server, int n, bool deflate)
+    static async Task BareRoundTrips(GameServer server, int n, bool deflate)
     {
         using var ws = Bare(deflate);
-        ws.ConnectAsync(new Uri(server.WsUrl("/echo")), CancellationToken.None).GetAwaiter().GetResult();
+        await ws.ConnectAsync(new Uri(server.WsUrl("/echo")), CancellationToken.None);
         var buf = new byte[1024];
         var msg = "x"u8.ToArray();
-        var sw = Stopwatch.StartNew();
         for (int i = 0; i < n; i++)
         {
-            ws.SendAsync(msg, WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
-            ReceiveWhole(ws, buf);
+            await ws.SendAsync(msg, WebSocketMessageType.Text, true, CancellationToken.None);
+            await ReceiveWhole(ws, buf);
         }
-        sw.Stop();
-        ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();
-        return n / sw.Elapsed.TotalSeconds;
+        await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
     }
 
-    static double BarePush(GameServer server, int n, bool deflate)
+    static async Task BarePush(GameServer server, int n, bool deflate)
     {
-        var sw = Stopwatch.StartNew();
         using var ws = Bare(deflate);
-        ws.ConnectAsync(new Uri(server.WsUrl("/push?n=" + n)), CancellationToken.None).GetAwaiter().GetResult();
+        await ws.ConnectAsync(new Uri(server.WsUrl("/push?n=" + n)), CancellationToken.None);
         var buf = new byte[1024];
         long chars = 0;
-        for (int i = 0; i < n; i++) chars += Encoding.UTF8.GetString(buf, 0, ReceiveWhole(ws, buf)).Length;
-        sw.Stop();
+        for (int i = 0; i < n; i++) chars += Encoding.UTF8.GetString(buf, 0, await ReceiveWhole(ws, buf)).Length;
         GC.KeepAlive(chars);
-        ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();
-        return n / sw.Elapsed.TotalSeconds;
+        await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
     }
 
-    static int ReceiveWhole(ClientWebSocket ws, byte[] buf)
+    static async ValueTask<int> ReceiveWhole(ClientWebSocket ws, byte[] buf)
     {
         int total = 0;
         while (true)
         {
-            var r = ws.ReceiveAsync(buf.AsMemory(total), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+            var r = await ws.ReceiveAsync(buf.AsMemory(total), CancellationToken.None);
             total += r.Count;
             if (r.EndOfMessage) return total;
         }
@@ -112,35 +104,29 @@ public sealed class SocketBench : IBenchmark
         return s;
     }
 
-    static double WrapperRoundTrips(GameServer server, SocketManager.WrapperType type, int n)
+    static void WrapperRoundTrips(GameServer server, SocketManager.WrapperType type, int n)
     {
         FrameDriver.Reset();
         int got = 0;
         var s = OpenSocket(server, type, "/echo", _ => got++);
-        var sw = Stopwatch.StartNew();
         for (int i = 0; i < n; i++)
         {
             s.Send("x");
             while (got <= i) FrameDriver.Step(0);
         }
-        sw.Stop();
         SocketManager.DoDispose();
         FrameDriver.Step(0);
-        return n / sw.Elapsed.TotalSeconds;
     }
 
-    static double WrapperPush(GameServer server, SocketManager.WrapperType type, int n)
+    static void WrapperPush(GameServer server, SocketManager.WrapperType type, int n)
     {
         FrameDriver.Reset();
         int got = 0;
         long chars = 0;
-        var sw = Stopwatch.StartNew();
         OpenSocket(server, type, "/push?n=" + n, m => { got++; chars += m.Length; });
         while (got < n) FrameDriver.Step(0);
-        sw.Stop();
         GC.KeepAlive(chars);
         SocketManager.DoDispose();
         FrameDriver.Step(0);
-        return n / sw.Elapsed.TotalSeconds;
     }
 }

@@ -5,7 +5,8 @@ namespace Korin.Bench;
 
 /// <summary>
 /// Timer start, fire and stop at 1k, 10k and 100k pending entries (ns per operation, so O(log n) growth shows),
-/// against the platform's PriorityQueue for start and fire, and its linear-search Remove for stop.
+/// against the platform's PriorityQueue for start and fire, and its linear-search Remove for stop. Nothing runs
+/// in a no-collection region: what a start allocates is counted and its collections show in the times.
 /// </summary>
 public sealed class TimerBench : IBenchmark
 {
@@ -23,19 +24,23 @@ public sealed class TimerBench : IBenchmark
             StartBatch(10_000, 2000)(); FireBatch(10_000, 2000)(); StopBatch(10_000, 2000)();
             PqStartBatch(10_000, 2000)(); PqFireBatch(10_000, 2000)(); PqRemoveBatch(1000, 20)();
         }
-        output.WriteLine("pending   start ns/op (PQ)       fire ns/op (PQ)        stop ns/op (PQ Remove)");
+        output.WriteLine("ns per operation, best of rotating rounds; collections run as they fall (allocation is part of the cost)");
         foreach (int n in new[] { 1_000, 10_000, 100_000 })
         {
             int k = n / 10; // operations per timed batch: few enough that the size stays near n
-            double start = Best(rounds, () => StartBatch(n, k), k);
-            double fire = Best(rounds, () => FireBatch(n, k), k);
+            var (start, pqStart) = Pair(rounds, () => StartBatch(n, k), () => PqStartBatch(n, k), k);
+            var (fire, pqFire) = Pair(rounds, () => FireBatch(n, k), () => PqFireBatch(n, k), k);
             double stop = Best(rounds, () => StopBatch(n, k), k);
-            double pqStart = Best(rounds, () => PqStartBatch(n, k), k);
-            double pqFire = Best(rounds, () => PqFireBatch(n, k), k);
             int kq = Math.Min(k, quick ? 100 : 1000);
             double pqStop = Best(3, () => PqRemoveBatch(n, kq), kq);
-            output.WriteLine($"{n,7}   {start,7:F1} ({pqStart,6:F1}) x{start / pqStart,4:F2}   {fire,7:F1} ({pqFire,6:F1}) x{fire / pqFire,4:F2}   {stop,7:F1} ({pqStop,9:F1})");
+            Figures.Ratio(output, Name, $"start, {n} pending, vs PQ.Enqueue", start, pqStart, "ns/op", Better.Lower, 1.5);
+            Figures.Ratio(output, Name, $"fire, {n} pending, vs PQ.Dequeue", fire, pqFire, "ns/op", Better.Lower, null);
+            Figures.Ratio(output, Name, $"stop, {n} pending, vs PQ.Remove", stop, pqStop, "ns/op", Better.Lower, null, "PQ searches linearly");
         }
+        var probe = new TimerManager();
+        for (int i = 0; i < 1000; i++) probe.StartTimer(1f, _nop); // the queue's array has grown past what is measured
+        long bytes = Measure.Allocated(() => { for (int i = 0; i < 1000; i++) probe.StartTimer(1f, _nop); });
+        Figures.Absolute(output, Name, "bytes allocated per start (one object: <= 64 B)", bytes / 1000.0, "B/start", 64);
 
         // The whole story once: start 100,000 timers, stop every other one, fire the rest.
         const int Total = 100_000;
@@ -55,7 +60,7 @@ public sealed class TimerBench : IBenchmark
             if (fired != Total / 2 || m.PendingCount != 0) throw new InvalidOperationException($"fired {fired}, pending {m.PendingCount}");
             best = Math.Min(best, sw.Elapsed.TotalNanoseconds / (Total * 2.0));
         }
-        output.WriteLine($"start 100,000 + stop 50,000 + fire 50,000: {best:F1} ns per operation");
+        Figures.Absolute(output, Name, "start 100k + stop 50k + fire 50k", best, "ns/op", note: "reference");
     }
 
     /// <summary>Best ns per op over rounds; each round's setup is outside the timed part.</summary>
@@ -65,12 +70,21 @@ public sealed class TimerBench : IBenchmark
         for (int r = 0; r < rounds; r++)
         {
             var timed = prepare();
-            GC.Collect(); // the set-up's objects leave the young generation before timing starts
-            bool noGc = GC.TryStartNoGCRegion(64L << 20);
-            try { best = Math.Min(best, timed().TotalNanoseconds / ops); }
-            finally { if (noGc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion(); }
+            best = Math.Min(best, timed().TotalNanoseconds / ops);
         }
         return best;
+    }
+
+    /// <summary>Ours and the baseline in turn, the one to go first alternating round by round.</summary>
+    static (double ours, double baseline) Pair(int rounds, Func<Func<TimeSpan>> ours, Func<Func<TimeSpan>> baseline, int ops)
+    {
+        double a = double.MaxValue, b = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            if (r % 2 == 0) { a = Math.Min(a, Best(1, ours, ops)); b = Math.Min(b, Best(1, baseline, ops)); }
+            else { b = Math.Min(b, Best(1, baseline, ops)); a = Math.Min(a, Best(1, ours, ops)); }
+        }
+        return (a, b);
     }
 
     static TimerManager Filled(int n, float from, float span, out TimerHandler[] handles, int seed = 1)

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Content;
+using Korin.Player.Dev;
 
 namespace Korin.Player;
 
@@ -10,21 +11,63 @@ public sealed class PlayerHost(PlayerOptions options)
 
     public int FramesRun { get; private set; }
 
-    /// <summary>Folders, log echo, default font and the first scene; call once, on the main thread, before <see cref="Run"/>.</summary>
+    /// <summary>The game folder of a --game run, built before the first scene.</summary>
+    public GameFolder? Game { get; private set; }
+
+    /// <summary>Who the content says it is; an id derived from the content folder when it says nothing.</summary>
+    public GameIdentity Identity { get; private set; } = new("korin", "Korin", "0.0.0", null);
+
+    /// <summary>
+    /// Folders, log echo, default font and the first scene; call once, on the main thread, before <see cref="Run"/>.
+    /// Throws <see cref="Korin.Build.ContentBuildException"/> when a game folder does not build and
+    /// <see cref="InvalidDataException"/> when the content's game.json is broken.
+    /// </summary>
     public void Boot()
     {
         MainThread.Claim();
         EngineLog.EchoToStderr = true;
-        if (options.ContentDir != null) App.streamingAssetsPath = options.ContentDir;
-        if (options.DataDir != null)
+        // A log processor the scripts create mirrors the log to the terminal the Player runs in, if any.
+        LogProcessor.ConsoleAllowed = true;
+        if (options.GameDir != null)
         {
-            App.persistentDataPath = options.DataDir;
-            Directory.CreateDirectory(App.persistentDataPath);
+            Game = new GameFolder(options.GameDir);
+            var built = Game.Build();
+            EngineLog.Info($"built {Game.SourceDir} into {Game.ContentDir} ({built.Bundles.Count(b => b.written)} of {built.Bundles.Count} bundles written)");
+            App.streamingAssetsPath = Game.ContentDir;
         }
+        else if (options.ContentDir != null) App.streamingAssetsPath = options.ContentDir;
+        TakeIdentity();
+        App.persistentDataPath = options.DataDir ?? GameIdentity.DataFolderFor(Identity.Id!);
+        Directory.CreateDirectory(App.persistentDataPath);
         Font.Default ??= LoadDefaultFont();
         // Names the shell's assembly, so scene files can find its component types.
         EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
         LoadFirstScene();
+        if (options.Stats) AddStatsMeters();
+    }
+
+    /// <summary>The meters on an object of their own that outlives scene loads.</summary>
+    static void AddStatsMeters()
+    {
+        var o = new SceneObject("Korin Stats");
+        EngineObject.MarkPersistent(o);
+        o.AddComponent<ShowFps>();
+        o.AddComponent<DrawCall>().fromDrawList = true;
+    }
+
+    void TakeIdentity()
+    {
+        var declared = GameIdentity.Load(App.streamingAssetsPath) ?? new GameIdentity(null, "Korin", "0.0.0", null);
+        if (declared.Id == null)
+        {
+            var source = Game?.SourceDir ?? App.streamingAssetsPath;
+            declared = declared with { Id = GameIdentity.FallbackId(source) };
+            EngineLog.Warning($"the content at {source} declares no game id (in {GameIdentity.FileName}); its data folder is named '{declared.Id}' after the content path. Give it an \"id\" so the game keeps its data when it moves.");
+        }
+        Identity = declared;
+        App.identifier = declared.Id!;
+        App.productName = declared.Name;
+        App.version = declared.Version;
     }
 
     /// <summary>The build list's scene 0 (the launch scene) unless the built-in start scene was asked for.</summary>
@@ -41,6 +84,14 @@ public sealed class PlayerHost(PlayerOptions options)
             return;
         }
         SceneManager.SetBuildList(new[] { Path.Combine(AppContext.BaseDirectory, "Scenes", "Launch.scene.json") });
+        // The launch scene names no game; each time it loads (start and soft restarts) it is pointed at the
+        // entry scene the content declares, before its launch routine starts.
+        if (Identity.Scene is string entry)
+            SceneManager.sceneLoaded += scene =>
+            {
+                if (scene.buildIndex != 0) return;
+                foreach (var launch in SceneObject.FindAllOfType(typeof(LaunchScene), true)) ((LaunchScene)launch).sceneName = entry;
+            };
         SceneManager.LoadScene(0);
     }
 

@@ -20,15 +20,34 @@ public sealed class PlayerOptions
     public bool StartScene { get; private set; }
     /// <summary>Show the built-in UI sample (progress bar, buttons, chat panel, map cells) instead of launching the game.</summary>
     public bool UiSample { get; private set; }
+    /// <summary>Put the frame-rate meter and the rendering statistics in the window's corner.</summary>
+    public bool Stats { get; private set; }
+    /// <summary>A content source folder to build into its cache and play (a development run).</summary>
+    public string? GameDir { get; private set; }
+    /// <summary>With <see cref="GameDir"/>: rebuild and apply changes to the folder while the game runs.</summary>
+    public bool Watch { get; private set; }
+    /// <summary>Development run without a game folder: script errors on screen, repeated errors folded.</summary>
+    public bool Dev { get; private set; }
+    /// <summary>Frames per second to aim at; 0 is as fast as possible with vsync off.</summary>
+    public int Fps { get; private set; } = DefaultFps;
+    public const int DefaultFps = 60;
+
+    /// <summary>Script errors go to the screen and repeated errors are folded.</summary>
+    public bool Development => Dev || GameDir != null;
 
     public const string Usage =
         "Usage: Korin.Player [options]\n" +
         "  --content DIR      packaged content folder (default: StreamingAssets next to the executable)\n" +
-        "  --data DIR         writable data folder (default: a per-user folder)\n" +
+        "  --data DIR         writable data folder (default: a per-user folder named by the game's id)\n" +
+        "  --game DIR         build the content source folder DIR into DIR/.korin and play it (a development run)\n" +
+        "  --watch            with --game: rebuild and apply each change to DIR while the game runs\n" +
+        "  --dev              development run of packaged content: script errors on screen\n" +
+        "  --fps N            frames per second to aim at (default 60; 0 = unlimited, vsync off)\n" +
         "  --frames N         quit after N frames\n" +
         "  --headless         no window; frames are stepped with a fixed 1/60 s as fast as possible\n" +
         "  --screenshot FILE  save the last frame as a PNG (window mode only)\n" +
         "  --size WxH         window size in pixels (default 960x540)\n" +
+        "  --stats            show the frame rate and rendering statistics in the window's corner\n" +
         "  --start-scene      show the built-in start scene instead of launching the game\n" +
         "  --ui-sample        show the built-in UI sample instead of launching the game\n" +
         "  --help             show this text\n";
@@ -54,9 +73,29 @@ public sealed class PlayerOptions
                 case "--ui-sample":
                     o.UiSample = true;
                     break;
+                case "--stats":
+                    o.Stats = true;
+                    break;
                 case "--content":
                     o.ContentDir = Value(args, ref i, a);
                     break;
+                case "--watch":
+                    o.Watch = true;
+                    break;
+                case "--dev":
+                    o.Dev = true;
+                    break;
+                case "--game":
+                    o.GameDir = Value(args, ref i, a);
+                    break;
+                case "--fps":
+                {
+                    string v = Value(args, ref i, a);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000)
+                        throw new OptionException($"--fps needs a whole number from 0 to 1000, got '{v}'");
+                    o.Fps = n;
+                    break;
+                }
                 case "--data":
                     o.DataDir = Value(args, ref i, a);
                     break;
@@ -81,6 +120,8 @@ public sealed class PlayerOptions
                     throw new OptionException($"unknown option '{a}' (see --help)");
             }
         }
+        if (o.Watch && o.GameDir == null) throw new OptionException("--watch needs --game DIR");
+        if (o.GameDir != null && o.ContentDir != null) throw new OptionException("--game and --content cannot be used together");
         return o;
     }
 

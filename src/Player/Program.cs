@@ -38,11 +38,26 @@ public static class Program
             Console.Error.WriteLine($"Korin.Player: --content folder '{options.ContentDir}' does not exist");
             return ExitUsage;
         }
+        if (options.GameDir != null && !File.Exists(Path.Combine(options.GameDir, Korin.Build.ContentRules.FileName)))
+        {
+            Console.Error.WriteLine($"Korin.Player: --game folder '{options.GameDir}' has no {Korin.Build.ContentRules.FileName} (make one with `Korin.Tools new NAME DIR`)");
+            return ExitUsage;
+        }
 
         var host = new PlayerHost(options);
         try
         {
             host.Boot();
+        }
+        catch (Korin.Build.ContentBuildException e)
+        {
+            Console.Error.WriteLine($"Korin.Player: the game folder does not build: {e.Message}");
+            return ExitFailure;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"Korin.Player: {e.Message}");
+            return ExitFailure;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,12 +66,12 @@ public static class Program
         }
 
         IRenderBackend backend;
-        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height, options.Fps > 0 ? 1f / options.Fps : 1f / PlayerOptions.DefaultFps);
         else
         {
             try
             {
-                backend = RaylibBackend.Open(options.Width, options.Height, "Korin");
+                backend = RaylibBackend.Open(options.Width, options.Height, Engine.App.productName, options.Fps);
             }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {

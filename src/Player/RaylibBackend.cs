@@ -26,14 +26,15 @@ public sealed class RaylibBackend : IRenderBackend
     RaylibBackend() { }
 
     /// <summary>Opens the window; throws when no window can be made (no display, no GL).</summary>
-    public static RaylibBackend Open(int width, int height, string title)
+    /// <param name="fps">Frames per second to aim at; 0 runs unlimited with vsync off.</param>
+    public static RaylibBackend Open(int width, int height, string title, int fps = 60)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is a display and OpenGL available?)");
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(fps);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to the window
         return new RaylibBackend();
     }

@@ -20,7 +20,7 @@ internal static class TestContent
         var src = Directory.CreateDirectory(Path.Combine(Root, "empty-src")).FullName;
         File.WriteAllText(Path.Combine(src, "content.rules.json"), """{ "bundles": [] }""");
         EmptyStreaming = Path.Combine(Root, "streaming");
-        new Korin.Tools.Content.ContentBuilder().Build(src, EmptyStreaming);
+        new Korin.Build.ContentBuilder().Build(src, EmptyStreaming);
         UseEmptyContent();
     }
 

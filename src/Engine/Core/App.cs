@@ -35,6 +35,8 @@ public static class App
     public static string currentDirectory => Environment.CurrentDirectory;
     public static string version { get; set; } = "1.0.0";
     public static string identifier { get; set; } = "com.korin.player";
+    /// <summary>The game's display name (the window title).</summary>
+    public static string productName { get; set; } = "Korin";
 
     public static bool QuitRequested { get; private set; }
     public static bool isPaused { get; private set; }

@@ -17,6 +17,8 @@ public static class FrameDriver
     public static event Action? InputDispatch;
     /// <summary>After each fixed step's handlers: where 2D contacts are found and reported.</summary>
     public static event Action? FixedStepEnd;
+    /// <summary>After the per-frame handlers, before routines: where tweens advance.</summary>
+    public static event Action? AfterUpdate;
     /// <summary>After the world's renderers: where overlays such as canvases add their commands.</summary>
     public static event Action<DrawList>? Render;
     /// <summary>Raised by <see cref="Reset"/> so subsystems with static state can drop it.</summary>
@@ -55,6 +57,7 @@ public static class FrameDriver
 
         World.RunPendingStarts();
         World.RunUpdate();
+        Invoke(AfterUpdate);
         World.RunRoutines();
         World.RunLateUpdate();
 
@@ -101,6 +104,7 @@ public static class FrameDriver
         DrawList.Clear();
         _fixedAccumulator = 0;
         InputDispatch = null;
+        AfterUpdate = null;
         FixedStepEnd = null;
         Render = null;
         EndOfFrame = null;

@@ -1,49 +1,12 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.IO.Compression;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine.Net;
-
-public enum WebSocketReadyState
-{
-    Connecting = 0,
-    Open = 1,
-    Closing = 2,
-    Closed = 3,
-}
-
-/// <summary>Log levels of the client's own diagnostics; lines at or above the level go to the engine log.</summary>
-public enum WebSocketLogLevel
-{
-    Trace = 0,
-    Debug = 1,
-    Info = 2,
-    Warn = 3,
-    Error = 4,
-    Fatal = 5,
-}
-
-public sealed class WebSocketMessage
-{
-    internal WebSocketMessage(byte[] rawData, bool isText, bool isPing)
-    {
-        RawData = rawData;
-        IsText = isText;
-        IsPing = isPing;
-    }
-
-    public byte[] RawData { get; }
-    public bool IsText { get; }
-    public bool IsPing { get; }
-    public bool IsBinary => !IsText && !IsPing;
-    public string Data => Encoding.UTF8.GetString(RawData);
-}
 
 /// <summary>
 /// A WebSocket client (RFC 6455, with the permessage-deflate extension of RFC 7692) that raises its events on
@@ -55,7 +18,6 @@ public sealed class EventWebSocket : IDisposable
 {
     const int MaxMessageBytes = 64 * 1024 * 1024;
     const int CompressMinBytes = 64;
-    static readonly byte[] DeflateTail = [0x00, 0x00, 0xFF, 0xFF];
 
     readonly object _stateLock = new();
     readonly object _writeLock = new();
@@ -68,8 +30,7 @@ public sealed class EventWebSocket : IDisposable
     TcpClient? _tcp;
     Stream? _stream;
     Thread? _reader;
-    byte[] _inBuf = new byte[16 * 1024];
-    int _inPos, _inLen;
+    readonly FrameReader _in = new();
     int _closeRaised;
     bool _closeSent;
     readonly ManualResetEventSlim _closedSignal = new(true);
@@ -78,8 +39,8 @@ public sealed class EventWebSocket : IDisposable
     // permessage-deflate, as agreed in the handshake
     bool _deflate;
     bool _serverNoContextTakeover, _clientNoContextTakeover;
-    Deflater? _deflater;
-    Inflater? _inflater;
+    MessageDeflater? _deflater;
+    MessageInflater? _inflater;
 
     public EventWebSocket(string url, params string[] protocols)
     {
@@ -222,92 +183,26 @@ public sealed class EventWebSocket : IDisposable
             stream = ssl;
         }
         lock (_stateLock) _stream = stream;
-        _inPos = _inLen = 0;
-        Handshake(stream, ct);
-        tcp.SendTimeout = Math.Max(1, ReadWriteTimeout);
-    }
-
-    void Handshake(Stream stream, CancellationToken ct)
-    {
-        var keyBytes = new byte[16];
-        RandomNumberGenerator.Fill(keyBytes);
-        string key = Convert.ToBase64String(keyBytes);
-        var req = new StringBuilder();
-        req.Append("GET ").Append(Url.PathAndQuery).Append(" HTTP/1.1\r\n");
-        req.Append("Host: ").Append(Url.IsDefaultPort ? Url.IdnHost : Url.IdnHost + ":" + Url.Port).Append("\r\n");
-        req.Append("Upgrade: websocket\r\nConnection: Upgrade\r\n");
-        req.Append("Sec-WebSocket-Key: ").Append(key).Append("\r\n");
-        req.Append("Sec-WebSocket-Version: 13\r\n");
-        if (!string.IsNullOrEmpty(Origin)) req.Append("Origin: ").Append(Origin).Append("\r\n");
-        if (Protocols.Count > 0) req.Append("Sec-WebSocket-Protocol: ").Append(string.Join(", ", Protocols)).Append("\r\n");
-        if (RequestDeflate) req.Append("Sec-WebSocket-Extensions: permessage-deflate\r\n");
-        req.Append("\r\n");
-        var bytes = Encoding.ASCII.GetBytes(req.ToString());
-        stream.WriteAsync(bytes, ct).AsTask().GetAwaiter().GetResult();
-        stream.FlushAsync(ct).GetAwaiter().GetResult();
-
-        // Read the response head byte by byte out of the input buffer; frames that follow stay buffered.
-        var head = new StringBuilder();
-        while (true)
+        _in.Reset(stream);
+        var agreed = WebSocketHandshake.Run(stream, _in, Url, Origin, Protocols, RequestDeflate, ct);
+        Extensions = agreed.Extensions;
+        _deflate = agreed.Deflate;
+        _serverNoContextTakeover = agreed.ServerNoContextTakeover;
+        _clientNoContextTakeover = agreed.ClientNoContextTakeover;
+        if (_deflate)
         {
-            if (_inPos == _inLen) FillAsync(stream, ct);
-            char c = (char)_inBuf[_inPos++];
-            head.Append(c);
-            if (head.Length > 16 * 1024) throw new IOException("websocket handshake response too long");
-            int n = head.Length;
-            if (n >= 4 && head[n - 1] == '\n' && head[n - 2] == '\r' && head[n - 3] == '\n' && head[n - 4] == '\r') break;
-        }
-        var lines = head.ToString().Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-        var status = lines[0].Split(' ', 3);
-        if (status.Length < 2 || status[1] != "101")
-            throw new IOException("websocket handshake refused: " + lines[0]);
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var line in lines.Skip(1))
-        {
-            int colon = line.IndexOf(':');
-            if (colon <= 0) continue;
-            string name = line[..colon].Trim(), value = line[(colon + 1)..].Trim();
-            headers[name] = headers.TryGetValue(name, out var prev) ? prev + ", " + value : value;
-        }
-        if (!headers.TryGetValue("Upgrade", out var up) || !up.Equals("websocket", StringComparison.OrdinalIgnoreCase))
-            throw new IOException("websocket handshake: missing Upgrade header");
-        string expect = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
-        if (!headers.TryGetValue("Sec-WebSocket-Accept", out var accept) || accept != expect)
-            throw new IOException("websocket handshake: bad Sec-WebSocket-Accept");
-        _deflate = _serverNoContextTakeover = _clientNoContextTakeover = false;
-        Extensions = headers.TryGetValue("Sec-WebSocket-Extensions", out var ext) ? ext : "";
-        if (Extensions.Length > 0)
-        {
-            var parts = Extensions.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-            if (!RequestDeflate || parts[0] != "permessage-deflate" || Extensions.Contains(','))
-                throw new IOException("websocket handshake: extension not requested: " + Extensions);
-            foreach (var p in parts.Skip(1))
-            {
-                if (p == "server_no_context_takeover") _serverNoContextTakeover = true;
-                else if (p == "client_no_context_takeover") _clientNoContextTakeover = true;
-                else if (p.StartsWith("server_max_window_bits", StringComparison.Ordinal)) { /* a smaller server window is fine for our inflater */ }
-                else throw new IOException("websocket handshake: unsupported deflate parameter: " + p);
-            }
-            _deflate = true;
             _deflater?.Dispose();
             _inflater?.Dispose();
-            _deflater = new Deflater();
-            _inflater = new Inflater();
+            _deflater = new MessageDeflater();
+            _inflater = new MessageInflater();
         }
-    }
-
-    void FillAsync(Stream stream, CancellationToken ct)
-    {
-        int n = stream.ReadAsync(_inBuf.AsMemory(_inLen, _inBuf.Length - _inLen), ct).AsTask().GetAwaiter().GetResult();
-        if (n <= 0) throw new IOException("connection closed by the server");
-        _inLen += n;
+        tcp.SendTimeout = Math.Max(1, ReadWriteTimeout);
     }
 
     // ---------------------------------------------------------------- reading
 
     void ReadLoop()
     {
-        var stream = _stream!;
         var message = new ArrayBufferWriter<byte>(4096);
         int messageOpcode = -1;
         bool messageCompressed = false;
@@ -315,23 +210,19 @@ public sealed class EventWebSocket : IDisposable
         {
             while (true)
             {
-                Ensure(stream, 2);
-                byte b0 = _inBuf[_inPos], b1 = _inBuf[_inPos + 1];
-                _inPos += 2;
-                bool fin = (b0 & 0x80) != 0, rsv1 = (b0 & 0x40) != 0;
-                int opcode = b0 & 0x0F;
-                if ((b0 & 0x30) != 0) { ProtocolFail(1002, "reserved bits set"); return; }
-                if ((b1 & 0x80) != 0) { ProtocolFail(1002, "server frames must not be masked"); return; }
-                long len = b1 & 0x7F;
-                if (len == 126) { Ensure(stream, 2); len = BinaryPrimitives.ReadUInt16BigEndian(_inBuf.AsSpan(_inPos)); _inPos += 2; }
-                else if (len == 127) { Ensure(stream, 8); len = BinaryPrimitives.ReadInt64BigEndian(_inBuf.AsSpan(_inPos)); _inPos += 8; }
-                bool control = opcode >= 8;
+                var start = _in.ReadStart();
+                bool fin = start.Fin, rsv1 = start.Rsv1;
+                int opcode = start.Opcode;
+                if (start.OtherRsv) { ProtocolFail(1002, "reserved bits set"); return; }
+                if (start.Masked) { ProtocolFail(1002, "server frames must not be masked"); return; }
+                long len = _in.ReadLength(start.LengthCode);
+                bool control = start.IsControl;
                 if (control && (len > 125 || !fin)) { ProtocolFail(1002, "bad control frame"); return; }
                 if (len < 0 || message.WrittenCount + len > MaxMessageBytes) { ProtocolFail(1009, "message too big"); return; }
 
                 if (control)
                 {
-                    var payload = ReadPayload(stream, (int)len);
+                    var payload = _in.ReadPayload((int)len);
                     switch (opcode)
                     {
                         case 0x8: OnCloseFrame(payload); return;
@@ -361,7 +252,7 @@ public sealed class EventWebSocket : IDisposable
                 }
                 else { ProtocolFail(1002, "unknown opcode"); return; }
 
-                ReadPayloadInto(stream, (int)len, message.GetSpan((int)len).Slice(0, (int)len));
+                _in.ReadPayloadInto((int)len, message.GetSpan((int)len).Slice(0, (int)len));
                 message.Advance((int)len);
                 if (!fin) continue;
 
@@ -386,56 +277,6 @@ public sealed class EventWebSocket : IDisposable
                 RaiseError(e is InvalidDataException ? "bad compressed data: " + e.Message : e.Message, e);
             }
             RaiseClose(1006, "");
-        }
-    }
-
-    void Ensure(Stream stream, int count)
-    {
-        if (_inLen - _inPos >= count) return;
-        if (_inPos > 0)
-        {
-            Buffer.BlockCopy(_inBuf, _inPos, _inBuf, 0, _inLen - _inPos);
-            _inLen -= _inPos;
-            _inPos = 0;
-        }
-        while (_inLen < count)
-        {
-            int n = stream.Read(_inBuf, _inLen, _inBuf.Length - _inLen);
-            if (n <= 0) throw new IOException("connection closed by the server without a close frame");
-            _inLen += n;
-        }
-    }
-
-    byte[] ReadPayload(Stream stream, int len)
-    {
-        var p = new byte[len];
-        ReadPayloadInto(stream, len, p);
-        return p;
-    }
-
-    void ReadPayloadInto(Stream stream, int len, Span<byte> dest)
-    {
-        int have = Math.Min(len, _inLen - _inPos);
-        _inBuf.AsSpan(_inPos, have).CopyTo(dest);
-        _inPos += have;
-        int done = have;
-        while (done < len)
-        {
-            if (len - done >= _inBuf.Length / 2)
-            {
-                int n = stream.Read(dest.Slice(done));
-                if (n <= 0) throw new IOException("connection closed by the server inside a frame");
-                done += n;
-            }
-            else
-            {
-                _inPos = _inLen = 0;
-                Ensure(stream, 1);
-                int take = Math.Min(len - done, _inLen);
-                _inBuf.AsSpan(0, take).CopyTo(dest.Slice(done));
-                _inPos = take;
-                done += take;
-            }
         }
     }
 
@@ -533,45 +374,18 @@ public sealed class EventWebSocket : IDisposable
 
     void WriteFrame(int opcode, ReadOnlySpan<byte> payload, bool compressed)
     {
-        int headLen = 2 + (payload.Length < 126 ? 0 : payload.Length <= ushort.MaxValue ? 2 : 8) + 4;
-        byte[] frame = ArrayPool<byte>.Shared.Rent(headLen + payload.Length);
+        byte[] frame = ArrayPool<byte>.Shared.Rent(FrameWriter.EncodedLength(payload.Length));
         try
         {
-            frame[0] = (byte)(0x80 | (compressed ? 0x40 : 0) | opcode);
-            int i = 2;
-            if (payload.Length < 126) frame[1] = (byte)(0x80 | payload.Length);
-            else if (payload.Length <= ushort.MaxValue) { frame[1] = 0x80 | 126; BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(2), (ushort)payload.Length); i = 4; }
-            else { frame[1] = 0x80 | 127; BinaryPrimitives.WriteInt64BigEndian(frame.AsSpan(2), payload.Length); i = 10; }
-            Span<byte> mask = frame.AsSpan(i, 4);
-            RandomNumberGenerator.Fill(mask);
-            i += 4;
-            var body = frame.AsSpan(i, payload.Length);
-            payload.CopyTo(body);
-            Mask(body, mask);
+            int n = FrameWriter.Encode(opcode, payload, compressed, frame);
             lock (_writeLock)
             {
                 var s = _stream ?? throw new IOException("not connected");
-                s.Write(frame, 0, headLen + payload.Length);
+                s.Write(frame, 0, n);
                 s.Flush();
             }
         }
         finally { ArrayPool<byte>.Shared.Return(frame); }
-    }
-
-    static void Mask(Span<byte> data, ReadOnlySpan<byte> mask)
-    {
-        uint m = BitConverter.ToUInt32(mask);
-        ulong m8 = ((ulong)m << 32) | m;
-        int i = 0;
-        if (!BitConverter.IsLittleEndian)
-        {
-            for (; i < data.Length; i++) data[i] ^= mask[i & 3];
-            return;
-        }
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
-        for (int w = 0; w < words.Length; w++) words[w] ^= m8;
-        i = words.Length * 8;
-        for (; i < data.Length; i++) data[i] ^= mask[i & 3];
     }
 
     void WriteClose(ushort code, string reason)
@@ -703,89 +517,5 @@ public sealed class EventWebSocket : IDisposable
         Abort();
         _deflater?.Dispose();
         _inflater?.Dispose();
-    }
-
-    /// <summary>Raw deflate with a sync flush per message; the 00 00 FF FF tail is dropped as RFC 7692 asks.</summary>
-    sealed class Deflater : IDisposable
-    {
-        readonly MemoryStream _out = new();
-        DeflateStream? _z;
-
-        public byte[] Deflate(byte[] data, bool noContextTakeover)
-        {
-            if (_z == null || noContextTakeover)
-            {
-                _z?.Dispose();
-                _out.SetLength(0);
-                _z = new DeflateStream(_out, CompressionLevel.Fastest, leaveOpen: true);
-            }
-            _out.SetLength(0);
-            _z.Write(data, 0, data.Length);
-            _z.Flush();
-            var buf = _out.GetBuffer();
-            int n = (int)_out.Length;
-            if (n >= 4 && buf[n - 4] == 0 && buf[n - 3] == 0 && buf[n - 2] == 0xFF && buf[n - 1] == 0xFF) n -= 4;
-            return buf.AsSpan(0, n).ToArray();
-        }
-
-        public void Dispose() => _z?.Dispose();
-    }
-
-    /// <summary>Raw inflate that keeps its window between messages unless the server gives it up.</summary>
-    sealed class Inflater : IDisposable
-    {
-        readonly FeedStream _feed = new();
-        DeflateStream? _z;
-        readonly byte[] _chunk = new byte[16 * 1024];
-
-        public byte[] Inflate(ReadOnlySpan<byte> data, bool noContextTakeover, int limit)
-        {
-            if (_z == null || noContextTakeover)
-            {
-                _z?.Dispose();
-                _z = new DeflateStream(_feed, CompressionMode.Decompress, leaveOpen: true);
-            }
-            var input = new byte[data.Length + 4];
-            data.CopyTo(input);
-            DeflateTail.CopyTo(input, data.Length);
-            _feed.Set(input);
-            var result = new MemoryStream();
-            int n;
-            while ((n = _z.Read(_chunk, 0, _chunk.Length)) > 0)
-            {
-                result.Write(_chunk, 0, n);
-                if (result.Length > limit) throw new InvalidDataException("inflated message too big");
-            }
-            return result.ToArray();
-        }
-
-        public void Dispose() => _z?.Dispose();
-    }
-
-    /// <summary>A read-only stream over the current message's bytes; it reads as empty until the next message.</summary>
-    sealed class FeedStream : Stream
-    {
-        byte[] _data = [];
-        int _pos;
-
-        public void Set(byte[] data) { _data = data; _pos = 0; }
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            int n = Math.Min(count, _data.Length - _pos);
-            Buffer.BlockCopy(_data, _pos, buffer, offset, n);
-            _pos += n;
-            return n;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

@@ -2,25 +2,15 @@ namespace Engine.UI;
 
 /// <summary>
 /// A clickable element: raises <see cref="onClick"/> when pressed and released over it while
-/// <see cref="interactable"/>. It tints its target graphic (by default a graphic on its own object) for the
-/// normal, hovered, pressed and disabled states. Hits come from graphics on it or below it.
+/// <see cref="Selectable.interactable"/>, tinting its target graphic for its states.
 /// </summary>
-public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler
 {
-    public Graphic? targetGraphic;
-    public bool interactable = true;
-    public Color normalColor = Color.White;
-    public Color highlightedColor = new(0.92f, 0.92f, 0.92f);
-    public Color pressedColor = new(0.74f, 0.74f, 0.74f);
-    public Color disabledColor = new(0.74f, 0.74f, 0.74f, 0.5f);
+    /// <summary>The type of a button's click event (its own type, so bindings can tell it from other events).</summary>
+    public sealed class ButtonClickedEvent : UIEvent { }
 
     /// <summary>Raised on a click; add listeners with onClick.AddListener(fn).</summary>
-    public UIEvent onClick { get; } = new();
-
-    bool _hovered, _pressed;
-
-    public bool isHovered => _hovered;
-    public bool isPressed => _pressed;
+    public ButtonClickedEvent onClick { get; } = new();
 
     /// <summary>Clicks the button as the pointer would (nothing when not interactable).</summary>
     public void Click()
@@ -29,26 +19,8 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
         onClick.Invoke();
     }
 
-    public void OnPointerEnter(PointerEventData e) => _hovered = true;
-    public void OnPointerExit(PointerEventData e) { _hovered = false; }
-    public void OnPointerDown(PointerEventData e) { if (interactable) _pressed = true; }
-    public void OnPointerUp(PointerEventData e) => _pressed = false;
-    public void OnPointerClick(PointerEventData e) => Click();
-
-    protected internal override void OnCreate() => targetGraphic ??= GetComponent<Graphic>();
-
-    protected internal override void OnDisable()
+    public void OnPointerClick(PointerEventData e)
     {
-        _hovered = _pressed = false;
-        ApplyTint();
-    }
-
-    protected internal override void OnLateUpdate() => ApplyTint();
-
-    void ApplyTint()
-    {
-        var g = targetGraphic ?? GetComponent<Graphic>();
-        if (g == null || g.IsDestroyed) return;
-        g.tint = !interactable ? disabledColor : _pressed && _hovered ? pressedColor : _hovered ? highlightedColor : normalColor;
+        if (e.button == 0) Click();
     }
 }

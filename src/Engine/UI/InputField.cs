@@ -29,10 +29,15 @@ public sealed class InputField : Graphic, ISelectHandler, IDeselectHandler, IUpd
     public int characterLimit;
     public bool interactable = true;
 
-    public StringEvent onValueChanged { get; } = new();
-    public StringEvent onSubmit { get; } = new();
+    /// <summary>The type of the text-changed event.</summary>
+    public sealed class OnChangeEvent : UIEvent<string> { }
+    /// <summary>The type of the end-of-edit and submit events.</summary>
+    public sealed class SubmitEvent : UIEvent<string> { }
+
+    public OnChangeEvent onValueChanged { get; } = new();
+    public SubmitEvent onSubmit { get; } = new();
     /// <summary>Raised with the text when the field loses focus.</summary>
-    public StringEvent onEndEdit { get; } = new();
+    public SubmitEvent onEndEdit { get; } = new();
 
     public bool isFocused => _focused;
 

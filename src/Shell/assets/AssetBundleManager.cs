@@ -23,6 +23,8 @@ public class AssetBundleManager : BundleManager
     {
         // Read in the constructor, not a creation handler: a missing manifest must reach whoever first
         // asked for the instance, and the engine would only log an exception thrown from a handler.
+        // An update install that a kill cut short is finished before any content is read.
+        PatchInstall.TryRecover(App.persistentDataPath);
         ReadTables();
     }
 

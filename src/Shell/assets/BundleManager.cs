@@ -17,7 +17,7 @@ public abstract class BundleManager : Singleton<BundleManager, BundleManager.Sin
     public bool IsLoadAssetAsyncButBundleSync { get; set; }
 
     /// <summary>The engine's base object type: "any asset of the name".</summary>
-    protected static readonly Type _anyType = typeof(EngineObject);
+    protected static readonly Type AnyType = typeof(EngineObject);
 
     public virtual bool CanDispose() => true;
     public virtual void Dispose() { }
@@ -25,13 +25,13 @@ public abstract class BundleManager : Singleton<BundleManager, BundleManager.Sin
     public virtual string? AssetBundleName(string assetName) => null;
     public virtual int AssetIsEncrypted(string assetName) => 0;
     public virtual object? DecryptAsset(string assetName, object? rawasset) => rawasset;
-    public virtual Asset? LoadAsset(string assetName) => LoadAsset(assetName, _anyType);
+    public virtual Asset? LoadAsset(string assetName) => LoadAsset(assetName, AnyType);
     public virtual Asset? LoadAsset(string assetName, Type type) => null;
-    public virtual Asset[]? LoadAssetWithSubAssets(string assetName) => LoadAssetWithSubAssets(assetName, _anyType);
+    public virtual Asset[]? LoadAssetWithSubAssets(string assetName) => LoadAssetWithSubAssets(assetName, AnyType);
     public virtual Asset[]? LoadAssetWithSubAssets(string assetName, Type type) => null;
-    public virtual AssetLoadRequest LoadAssetAsync(string assetName) => LoadAssetAsync(assetName, _anyType);
+    public virtual AssetLoadRequest LoadAssetAsync(string assetName) => LoadAssetAsync(assetName, AnyType);
     public virtual AssetLoadRequest LoadAssetAsync(string assetName, Type type) => AssetLoadRequest.Failed();
-    public virtual AssetLoadRequest LoadAssetWithSubAssetsAsync(string assetName) => LoadAssetWithSubAssetsAsync(assetName, _anyType);
+    public virtual AssetLoadRequest LoadAssetWithSubAssetsAsync(string assetName) => LoadAssetWithSubAssetsAsync(assetName, AnyType);
     public virtual AssetLoadRequest LoadAssetWithSubAssetsAsync(string assetName, Type type) => AssetLoadRequest.Failed();
     public virtual Bundle? LoadBundle(string bundleName, bool hold) => null;
     public virtual LoaderLoadRequest LoadBundleAsync(string bundleName, bool hold) => LoaderLoadRequest.Failed();

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Engine.IO;
 using Korin;
 
 /// <summary>
@@ -138,7 +139,7 @@ public static class Sec
     /// </summary>
     static byte[]? UnzipBuffer(byte[] input, int offset, int count, int? exactLength)
     {
-        using var z = new ZLibStream(new StrictEndStream(input, offset, count), CompressionMode.Decompress);
+        using var z = new ZLibStream(new ByteFeedStream(input, offset, count, "compressed data ends before its stream does"), CompressionMode.Decompress);
         bool exact = exactLength.HasValue;
         int limit = exactLength ?? Array.MaxLength;
         // Grow towards the limit instead of trusting it up front: the header is outside input.
@@ -188,45 +189,5 @@ public static class Sec
         if (!KeyQualifies(key)) return data;
         return Des.Transform(false, data, data.Length, KeyBytes(key), null, ModeEcb, PaddingPkcs7)
             ?? throw new CryptographicException("decryption layer gave no result");
-    }
-
-    /// <summary>
-    /// Serves a byte range and raises when read past its end: the inflater only asks for more input when its
-    /// stream is not finished, so such a read means the compressed data was cut short.
-    /// </summary>
-    sealed class StrictEndStream : Stream
-    {
-        readonly byte[] _data;
-        int _pos;
-        readonly int _end;
-
-        public StrictEndStream(byte[] data, int offset, int count)
-        {
-            _data = data;
-            _pos = offset;
-            _end = offset + count;
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            if (buffer.Length == 0) return 0;
-            int n = Math.Min(buffer.Length, _end - _pos);
-            if (n <= 0) throw new InvalidDataException("compressed data ends before its stream does");
-            _data.AsSpan(_pos, n).CopyTo(buffer);
-            _pos += n;
-            return n;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

@@ -13,7 +13,7 @@ public class LBehaviour : Component
     public string moduleName = "";
     public string tip = "";
 
-    protected LuaTable? _luaInst;
+    LuaTable? _luaInst;
     Action<LuaTable>? _cbStart;
     Action<LuaTable>? _cbOnDestroy;
 

@@ -81,12 +81,12 @@ public class ApplicationLBehaviour : LBehaviour
 
     protected override void OnFocus(bool focused)
     {
-        if (_luaInst != null) _cbFocus?.Invoke(focused);
+        if (LuaInst != null) _cbFocus?.Invoke(focused);
     }
 
     protected override void OnPause(bool paused)
     {
-        if (_luaInst != null) _cbPause?.Invoke(paused);
+        if (LuaInst != null) _cbPause?.Invoke(paused);
     }
 }
 
@@ -111,7 +111,7 @@ public class Collider2DLBehaviour : LBehaviour
     protected override void BindAction()
     {
         var collider = GetComponent<Collider2D>();
-        if (collider == null || _luaInst == null)
+        if (collider == null || LuaInst == null)
         {
             EngineLog.Error("Collider2DLBehaviour can't find collider2d comp.");
             return;
@@ -138,7 +138,7 @@ public class Collider2DLBehaviour : LBehaviour
 
     void Forward<T>(Action<LuaTable, T>? cb, T arg)
     {
-        if (cb != null && _luaInst != null) cb(_luaInst, arg);
+        if (cb != null && LuaInst != null) cb(LuaInst, arg);
     }
 
     void OnTriggerEnter2D(Collider2D other) => Forward(_cbEnter2, other);
@@ -198,6 +198,6 @@ public class AnimationEventLBehaviour : LBehaviour
 
     public void OnAniEvent(AnimationEvent evt)
     {
-        if (_luaInst != null) _cbOnAniEvent?.Invoke(_luaInst, evt);
+        if (LuaInst != null) _cbOnAniEvent?.Invoke(LuaInst, evt);
     }
 }

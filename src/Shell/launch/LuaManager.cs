@@ -35,6 +35,8 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
     protected override void OnCreate()
     {
         _luaenv = new LuaEnv();
+        // Tween helpers read as methods of what they animate: rt:TweenAnchorPosY(...).
+        _luaenv.RegisterExtensions(typeof(Engine.Tweening.Tween).Assembly);
         InitBuildInMod();
         _searchPaths = new List<string>(InitSearchPaths);
         _luaenv.AddLoader(ScriptLoader);

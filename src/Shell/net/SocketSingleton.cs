@@ -23,19 +23,19 @@ public abstract class Singleton<T, TImpl> : Component
     where T : Component, IDisposable
     where TImpl : ISingletonType<T>, new()
 {
-    protected static T? _instance;
+    protected static T? InstanceOrNull;
 
     public static T Instance
     {
         get
         {
-            if (!EngineObject.IsNull(_instance)) return _instance!;
+            if (!EngineObject.IsNull(InstanceOrNull)) return InstanceOrNull!;
             var concrete = new TImpl().Type();
             if (concrete == null || !typeof(T).IsAssignableFrom(concrete)) throw new InvalidOperationException("Fail Create Sinleton!");
             // A manager placed in a scene is used as it is: it keeps its name and its scene.
             if (SceneObject.FindFirstOfType(concrete) is T existing)
             {
-                _instance = existing;
+                InstanceOrNull = existing;
                 return existing;
             }
             var holder = new SceneObject(concrete.FullName + " (Singleton)");
@@ -50,28 +50,28 @@ public abstract class Singleton<T, TImpl> : Component
                 EngineObject.DestroyImmediate(holder);
                 throw;
             }
-            _instance = created;
+            InstanceOrNull = created;
             EngineObject.MarkPersistent(holder);
             return created;
         }
     }
 
-    public static bool IsInst() => !EngineObject.IsNull(_instance);
+    public static bool IsInst() => !EngineObject.IsNull(InstanceOrNull);
 
     public static void DoDispose()
     {
-        if (EngineObject.IsNull(_instance)) return;
-        var inst = _instance!;
+        if (EngineObject.IsNull(InstanceOrNull)) return;
+        var inst = InstanceOrNull!;
         inst.Dispose();
         var holder = inst.SceneObject;
         string name = holder.Name;
         holder.SetActive(false);
         EngineObject.Destroy(holder);
-        _instance = null;
+        InstanceOrNull = null;
         EngineLog.Info($"'{name} Dispose!");
     }
 
-    // The engine's destruction leaves m_Instance as it is; the null test then reports no live instance.
+    // The engine's destruction leaves InstanceOrNull as it is; the null test then reports no live instance.
     protected override void OnDestroy() { }
 }
 

@@ -3,20 +3,24 @@ using Engine;
 
 namespace Korin;
 
-/// <summary>Unpacking of update packages: zip extraction that never writes outside its folder, and the merge into the patch folder.</summary>
+/// <summary>Zip extraction of update packages that never writes outside its folder.</summary>
 internal static class PackageArchive
 {
+    const int Chunk = 256 * 1024;
+
     /// <summary>
     /// Extracts every entry of <paramref name="zipPath"/> below <paramref name="folder"/>, keeping the entries'
-    /// folders. An entry whose path would land outside the folder (".." parts, a rooted name) is skipped with a
-    /// warning. A damaged archive raises.
+    /// folders, each file flushed to disk. An entry whose path would land outside the folder (".." parts, a
+    /// rooted name) is skipped with a warning. A damaged archive raises. <paramref name="step"/> is told before
+    /// each piece of at most 256 KiB is written.
     /// </summary>
-    public static void ExtractInto(string zipPath, string folder)
+    public static void ExtractInto(string zipPath, string folder, Action<string>? step = null)
     {
         string root = Path.GetFullPath(folder);
         string rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(root);
         using var zip = ZipFile.OpenRead(zipPath);
+        var buffer = new byte[Chunk];
         foreach (var entry in zip.Entries)
         {
             string name = entry.FullName.Replace('\\', '/');
@@ -32,17 +36,18 @@ internal static class PackageArchive
                 continue;
             }
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            entry.ExtractToFile(dest, overwrite: true);
+            using var input = entry.Open();
+            using var output = new FileStream(dest, FileMode.Create, FileAccess.Write, FileShare.None);
+            long written = 0;
+            while (true)
+            {
+                step?.Invoke("extract " + name + " @" + written);
+                int n = input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                if (n == 0) break;
+                output.Write(buffer, 0, n);
+                written += n;
+            }
+            output.Flush(flushToDisk: true);
         }
-    }
-
-    /// <summary>Copies every file of <paramref name="source"/> over the file of the same name in <paramref name="target"/>, then each sub-folder; deletes nothing.</summary>
-    public static void CopyTree(string source, string target)
-    {
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
-        foreach (var dir in Directory.GetDirectories(source))
-            CopyTree(dir, Path.Combine(target, Path.GetFileName(dir)));
     }
 }

@@ -420,12 +420,7 @@ public class Updater : Component
         try
         {
             Progress(ProgressMessage.UnpackMessage(tmp, patch_dir, asset.size));
-            string staging = Path.Combine(tmp_dir, "unzip");
-            if (Directory.Exists(staging)) Directory.Delete(staging, true);
-            PackageArchive.ExtractInto(tmp, staging);
-            PackageArchive.CopyTree(staging, patch_dir);
-            Directory.Delete(staging, true);
-            File.Delete(tmp);
+            PatchInstall.Install(App.persistentDataPath, tmp, Path.Combine(tmp_dir, "unzip"), patch_dir);
             EngineLog.Info("unzipFile fn:" + tmp + " to target:" + patch_dir + " ok!");
             return true;
         }

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Engine;
 using Korin;
-using Korin.Tools.Content;
+using Korin.Build;
 
 namespace Shell.Tests.Assets;
 

@@ -1,5 +1,5 @@
 using Engine.Content;
-using Korin.Tools.Content;
+using Korin.Build;
 
 namespace Shell.Tests.Assets;
 
@@ -98,5 +98,58 @@ public class ContentBuilderTests : IDisposable
         Assert.Equal(["a", "b", "d", "x"], r.Removed);
         Assert.True(File.Exists(Path.Combine(_f.PackagedBundles, "notes.txt")));
         Assert.True(File.Exists(Path.Combine(_f.PackagedBundles, "c")));
+    }
+
+    [Theory]
+    [InlineData("""{ "id": "my-game", "name": "My Game", "version": "2.1", "scene": "assets/a/start.scene.json" }""", null)]
+    [InlineData("""{ "id": "" }""", "id '' must be")]
+    [InlineData("""{ "id": "../escape" }""", "id '../escape' must be")]
+    [InlineData("""{ "id": "My Game" }""", "id 'My Game' must be")]
+    [InlineData("""{ "id": "ok", "version": 3 }""", "\"version\" must be a string")]
+    [InlineData("""{ "id": "ok", "scene": "assets/a/none.scene.json" }""", "entry scene 'assets/a/none.scene.json' is in no bundle")]
+    [InlineData("""{ "id": "ok", "scene": "../a.scene.json" }""", "must be an asset key")]
+    [InlineData("""{ "id": "ok" """, "not valid JSON")]
+    public void Game_identity_is_checked_and_copied_into_the_build(string json, string? error)
+    {
+        _f.Write("assets/a/start.scene.json", """{ "objects": [] }""");
+        _f.Write("game.json", json);
+        var outDir = Path.Combine(_f.Root, "id-out");
+        var (code, _, stderr) = Run("build-content", _f.Src, outDir);
+        if (error == null)
+        {
+            Assert.Equal(0, code);
+            var id = GameIdentity.Load(outDir)!;
+            Assert.Equal(("my-game", "My Game", "2.1", "assets/a/start.scene.json"), (id.Id, id.Name, id.Version, id.Scene));
+            Assert.DoesNotContain("game.json", File.ReadAllText(Path.Combine(outDir, "assetbundles", "assetlist.txt")));
+        }
+        else
+        {
+            Assert.Equal(1, code);
+            Assert.Contains(error, stderr);
+            Assert.False(File.Exists(Path.Combine(outDir, "game.json")));
+        }
+    }
+
+    [Fact]
+    public void Hidden_files_and_folders_are_not_content()
+    {
+        _f.Write("assets/a/.korin/content/assetbundles/a", "a build cache inside a bundle folder");
+        _f.Write("assets/a/.notes.txt", "editor leftovers");
+        _f.BuildInto(_f.Streaming);
+        var list = File.ReadAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"));
+        Assert.DoesNotContain(".korin", list);
+        Assert.DoesNotContain(".notes", list);
+        Assert.Contains("assets/a/a.txt", list);
+    }
+
+    [Theory]
+    [InlineData("/games/alpha", "/games/beta")]
+    [InlineData("/games/alpha", "/games/alpha/")]
+    public void Fallback_ids_follow_the_content_path(string a, string b)
+    {
+        bool same = Path.GetFullPath(a).TrimEnd('/') == Path.GetFullPath(b).TrimEnd('/');
+        Assert.Equal(same, GameIdentity.FallbackId(a) == GameIdentity.FallbackId(b));
+        Assert.Matches("^unnamed-[0-9a-f]{12}$", GameIdentity.FallbackId(a));
+        Assert.NotEqual(GameIdentity.DataFolderFor(GameIdentity.FallbackId(a)), GameIdentity.DataFolderFor("alpha"));
     }
 }

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Content;
 using Engine.Rendering;
 using Korin;
-using Korin.Tools.Content;
+using Korin.Build;
 
 namespace Shell.Tests.Assets;
 

@@ -39,7 +39,7 @@ public class DemoFlowTests : IDisposable
     {
         var build2 = Path.Combine(_w.Root, "build2");
         var www = Directory.CreateDirectory(Path.Combine(_w.Root, "www")).FullName;
-        new Korin.Tools.Content.ContentBuilder().Build(_w.SourceV2(), build2);
+        new Korin.Build.ContentBuilder().Build(_w.SourceV2(), build2);
         using var server = new ContentServer(www);
         server.Start();
         var patch = new PatchBuilder

@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
 using Korin;
-using Korin.Tools.Content;
+using Korin.Build;
 
 namespace Shell.Tests.Demo;
 

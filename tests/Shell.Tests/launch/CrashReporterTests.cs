@@ -176,12 +176,12 @@ public class CrashReporterTests : LaunchTestBase
         if (engineType == null)
         {
             Assert.Empty(own);
-            Assert.Empty(_log);
+            Assert.Empty(Log);
             return;
         }
         var line = Assert.Single(own);
         Assert.EndsWith($"[{severity}] line one", line);
-        var (message, type, _) = Assert.Single(_log);
+        var (message, type, _) = Assert.Single(Log);
         Assert.Equal("[CrashReporter] line one", message);
         Assert.Equal(engineType, type);
     }

@@ -31,7 +31,7 @@ public class EngineResetTests : LaunchTestBase
         Assert.False(EngineResetManager.TryDoReset().MoveNext());
         Assert.Equal(0, m.DisposeCount);
         Assert.Empty(m.CanDisposeAsked);
-        Assert.DoesNotContain(_log, l => l.message.EndsWith(" Dispose!") || l.message == Success);
+        Assert.DoesNotContain(Log, l => l.message.EndsWith(" Dispose!") || l.message == Success);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class EngineResetTests : LaunchTestBase
         FrameDriver.Step(0.02f);
         Assert.False(EngineResetManager.doing);
         Assert.Equal(1, Count(Success));
-        Assert.Equal(m.DisposedAtFrame + 1, _log.Single(l => l.message == Success).frame);
+        Assert.Equal(m.DisposedAtFrame + 1, Log.Single(l => l.message == Success).frame);
         Assert.Equal(new[] { ("scenes/game", false) }, next.Loaded);
         Assert.Equal(new[] { "Launch", GameKey }, _loads);
     }
@@ -106,7 +106,7 @@ public class EngineResetTests : LaunchTestBase
         Boot(WriteLaunchScene(GameKey)); // no manager: the launch stops at "Can't find", which is fine here
         FrameDriver.Step(0.02f);
         BundleManager.DoDispose();
-        _log.Clear();
+        Log.Clear();
         Assert.False(BundleManager.IsInst());
 
         EngineResetManager.Reset();
@@ -125,7 +125,7 @@ public class EngineResetTests : LaunchTestBase
         _ = Korin.LuaManager.Instance;
         _ = SocketManager.Instance;
         _ = MyAstar.PathFindManager.Instance;
-        _log.Clear();
+        Log.Clear();
         EngineResetManager.Reset();
         FrameDriver.Run(4);
         var lines = Lines(LogType.Log).ToList();

@@ -19,7 +19,7 @@ public class LaunchSceneTests : LaunchTestBase
     public void TheLaunchLoadsTheListedSceneOrStopsInTheLaunchScene(string sceneName, bool listed)
     {
         var m = PlaceBundleManager();
-        if (listed) _scenes.Add(sceneName, """{"name":"Other","objects":[]}""");
+        if (listed) Scenes.Add(sceneName, """{"name":"Other","objects":[]}""");
         Boot(WriteLaunchScene(sceneName));
         FrameDriver.Run(5);
         if (listed)

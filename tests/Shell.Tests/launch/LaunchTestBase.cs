@@ -13,9 +13,9 @@ public abstract class LaunchTestBase : IDisposable
 {
     public const string GameKey = "assets/scenes/game.scene.json";
 
-    protected readonly string _dir;
-    protected readonly List<(string message, LogType type, int frame)> _log = new();
-    protected readonly MapSource _scenes = new();
+    protected readonly string Dir;
+    protected readonly List<(string message, LogType type, int frame)> Log = new();
+    protected readonly MapSource Scenes = new();
 
     protected LaunchTestBase()
     {
@@ -28,21 +28,21 @@ public abstract class LaunchTestBase : IDisposable
         NetManager.Forget();
         EngineResetManager.doing = false;
         LaunchScene.isInitOnce = false;
-        _dir = Path.Combine(Path.GetTempPath(), "korin-launch-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        App.persistentDataPath = Path.Combine(_dir, "persistent");
-        EngineLog.MessageReceived += (m, _, t) => _log.Add((m, t, EngineTime.frameCount));
+        Dir = Path.Combine(Path.GetTempPath(), "korin-launch-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        App.persistentDataPath = Path.Combine(Dir, "persistent");
+        EngineLog.MessageReceived += (m, _, t) => Log.Add((m, t, EngineTime.frameCount));
     }
 
     public virtual void Dispose()
     {
         CrashReporter.Shutdown();
         TestBundleManager.Forget();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 
-    protected IEnumerable<string> Lines(LogType type) => _log.Where(l => l.type == type).Select(l => l.message);
-    protected int Count(string message) => _log.Count(l => l.message == message);
+    protected IEnumerable<string> Lines(LogType type) => Log.Where(l => l.type == type).Select(l => l.message);
+    protected int Count(string message) => Log.Count(l => l.message == message);
 
     /// <summary>Writes a scene file with one object per (name, component type, fields).</summary>
     protected string WriteScene(string name, params (string obj, string type, JsonObject? fields)[] objects)
@@ -54,7 +54,7 @@ public abstract class LaunchTestBase : IDisposable
             if (fields != null) comp["fields"] = fields;
             arr.Add(new JsonObject { ["name"] = obj, ["components"] = new JsonArray(comp) });
         }
-        var path = Path.Combine(_dir, name + ".scene.json");
+        var path = Path.Combine(Dir, name + ".scene.json");
         File.WriteAllText(path, new JsonObject { ["name"] = name, ["objects"] = arr }.ToJsonString());
         return path;
     }
@@ -75,8 +75,8 @@ public abstract class LaunchTestBase : IDisposable
     /// <summary>Build list = [launch], the game scene reachable by its key, launch scene loaded at the end of one frame.</summary>
     protected void Boot(string launchPath)
     {
-        _scenes.Add(GameKey, """{"name":"Game","objects":[{"name":"GameRoot"}]}""");
-        SceneManager.AddSource(_scenes);
+        Scenes.Add(GameKey, """{"name":"Game","objects":[{"name":"GameRoot"}]}""");
+        SceneManager.AddSource(Scenes);
         SceneManager.SetBuildList(new[] { launchPath });
         SceneManager.LoadScene(0);
         FrameDriver.Step(0.02f);
@@ -138,7 +138,7 @@ public class TestBundleManager : AssetBundleManager
         return null;
     }
 
-    public static void Forget() => _instance = null;
+    public static void Forget() => InstanceOrNull = null;
 }
 
 /// <summary>A manager of the shell's singleton family.</summary>
@@ -146,7 +146,7 @@ public sealed class KorinManager : Korin.Singleton<KorinManager>, IDisposable
 {
     public int DisposeCount;
     public void Dispose() => DisposeCount++;
-    public static void Forget() => _instance = null;
+    public static void Forget() => InstanceOrNull = null;
 }
 
 /// <summary>A manager of the networking module's copy of the family.</summary>
@@ -154,5 +154,5 @@ public sealed class NetManager : Vardel.SocketManager.Singleton<NetManager>, IDi
 {
     public int DisposeCount;
     public void Dispose() => DisposeCount++;
-    public static void Forget() => _instance = null;
+    public static void Forget() => InstanceOrNull = null;
 }

@@ -92,12 +92,12 @@ public class LBehaviourTests : LuaTestBase
         Lua.DoString("kept = nil");
         var inst = c.LuaInst!;
         Lua.LuaEnv!.Global.Set("kept", inst);
-        _logged.Clear();
+        Logged.Clear();
         EngineObject.DestroyImmediate(c.SceneObject);
         Assert.Equal("destroy", Calls());
         Assert.Null(Eval("return kept.comp"));
         Assert.Null(c.LuaInst);
-        Assert.Contains(_logged, l => l.type == LogType.Error && l.msg.Contains("late failure"));
+        Assert.Contains(Logged, l => l.type == LogType.Error && l.msg.Contains("late failure"));
     }
 
     [Fact]
@@ -160,9 +160,9 @@ public class LBehaviourTests : LuaTestBase
         FrameDriver.Step(0.02f);
         Assert.Equal("trigger other true", Calls());
 
-        _logged.Clear();
+        Logged.Clear();
         Add<Collider2DLBehaviour>("contact", "bare");
-        Assert.Contains(("Collider2DLBehaviour can't find collider2d comp.", LogType.Error), _logged);
+        Assert.Contains(("Collider2DLBehaviour can't find collider2d comp.", LogType.Error), Logged);
     }
 
     [Fact]

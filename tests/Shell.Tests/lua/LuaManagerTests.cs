@@ -17,8 +17,8 @@ public class LuaManagerTests : LuaTestBase
         LuaManager.InitSearchPaths = paths;
         Script(key, "return 'found'");
         Assert.Equal("found", Eval($"return require('{module}')"));
-        Assert.Contains(key, _bundles.Asked);
-        Assert.Equal(1, _bundles.HoldCalls);
+        Assert.Contains(key, Bundles.Asked);
+        Assert.Equal(1, Bundles.HoldCalls);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public class LuaManagerTests : LuaTestBase
     public void NonTextAssetIsSkippedForTheNextPath()
     {
         LuaManager.InitSearchPaths = new[] { "a", "b" };
-        _bundles.Add("a/m.lua.txt", Engine.Content.Texture.Solid("t", 1, 1, Color.White));
+        Bundles.Add("a/m.lua.txt", Engine.Content.Texture.Solid("t", 1, 1, Color.White));
         Script("b/m.lua.txt", "return 'from b'");
         Assert.Equal("from b", Eval("return require('m')"));
     }
@@ -95,10 +95,10 @@ public class LuaManagerTests : LuaTestBase
     [Fact]
     public void DoStringSafeLogsOneErrorAndReturnsFalse()
     {
-        _logged.Clear();
+        Logged.Clear();
         Assert.False(Lua.DoStringSafe("this is not lua", out var rets));
         Assert.Null(rets);
-        Assert.Single(_logged, l => l.type == LogType.Error);
+        Assert.Single(Logged, l => l.type == LogType.Error);
         Assert.True(Lua.DoStringSafe("return 1, 'two'", out rets));
         Assert.Equal(new object?[] { 1L, "two" }, rets);
     }
@@ -106,9 +106,9 @@ public class LuaManagerTests : LuaTestBase
     [Fact]
     public void CreationLogsTheBuiltinWarningAndRegistersRapidJson()
     {
-        _logged.Clear();
+        Logged.Clear();
         _ = Lua;
-        Assert.Contains(("LuaManager init builtin mods", LogType.Warning), _logged);
+        Assert.Contains(("LuaManager init builtin mods", LogType.Warning), Logged);
         Assert.Equal("{\"a\":[1,2]}", Eval("local j = require('rapidjson'); return j.encode(j.decode('{\"a\":[1,2]}'))"));
     }
 

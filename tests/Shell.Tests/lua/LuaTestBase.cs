@@ -6,22 +6,22 @@ namespace Shell.Tests.Lua;
 /// <summary>A fresh engine world with an in-memory bundle manager and a Lua host per test.</summary>
 public abstract class LuaTestBase : IDisposable
 {
-    protected readonly FakeBundleManager _bundles;
-    protected readonly List<(string msg, LogType type)> _logged = new();
+    protected readonly FakeBundleManager Bundles;
+    protected readonly List<(string msg, LogType type)> Logged = new();
     protected LuaTestBase()
     {
         FrameDriver.Reset();
         TestContent.UseEmptyContent();
         // Launch tests point new hosts at "Assets/Lua"; these tests start from the default single empty path.
         LuaManager.InitSearchPaths = new[] { "" };
-        EngineLog.MessageReceived += (m, _, t) => _logged.Add((m, t));
-        _bundles = FakeBundleManager.Install();
+        EngineLog.MessageReceived += (m, _, t) => Logged.Add((m, t));
+        Bundles = FakeBundleManager.Install();
     }
 
     protected LuaManager Lua => LuaManager.Instance;
 
     protected void Script(string key, string text, int code = 0) =>
-        _bundles.Add(key, new Engine.Content.TextAsset(key, text), code);
+        Bundles.Add(key, new Engine.Content.TextAsset(key, text), code);
 
     protected object? Eval(string chunk) => Lua.DoString(chunk) is { Length: > 0 } r ? r[0] : null;
 

@@ -28,7 +28,7 @@ public sealed class HttpTests : NetTestBase
     [Fact]
     public void APostAnsweredWith200Reports0AndTheBody()
     {
-        var got = Post(_server.HttpUrl("/api/echo"), "{\"hello\":\"wörld\"}")!.Value;
+        var got = Post(Server.HttpUrl("/api/echo"), "{\"hello\":\"wörld\"}")!.Value;
         Assert.Equal(0, got.code);
         Assert.Equal("{\"echo\":{\"hello\":\"wörld\"}}", got.text);
     }
@@ -38,11 +38,11 @@ public sealed class HttpTests : NetTestBase
     [InlineData(500)]
     public void APostAnsweredWithAnErrorStatusReportsThatStatus(int status)
     {
-        string uri = _server.HttpUrl("/api/status/" + status);
+        string uri = Server.HttpUrl("/api/status/" + status);
         var got = Post(uri, "{}")!.Value;
         Assert.Equal(status, got.code);
         Assert.StartsWith("HTTP/1.1 " + status, got.text);
-        Assert.Contains(_logLines, l => l == "PostHttpQuery failed! uri:" + uri + " error:" + got.text + " retCode:" + status);
+        Assert.Contains(LogLines, l => l == "PostHttpQuery failed! uri:" + uri + " error:" + got.text + " retCode:" + status);
     }
 
     [Fact]
@@ -51,14 +51,14 @@ public sealed class HttpTests : NetTestBase
         var got = Post($"http://127.0.0.1:{FreePort()}/api/echo", "{}")!.Value;
         Assert.Equal(-1, got.code);
         Assert.False(string.IsNullOrEmpty(got.text));
-        Assert.Contains(_logLines, l => l.StartsWith("PostHttpQuery failed!") && l.EndsWith(" retCode:0"));
+        Assert.Contains(LogLines, l => l.StartsWith("PostHttpQuery failed!") && l.EndsWith(" retCode:0"));
     }
 
     [Fact]
     public void APostStillRunningWhenTheManagerIsDisposedNeverCallsBack()
     {
         bool called = false;
-        SocketManager.Instance.SendHttpRequest(_server.HttpUrl("/stall"), "{}", (_, _) => called = true);
+        SocketManager.Instance.SendHttpRequest(Server.HttpUrl("/stall"), "{}", (_, _) => called = true);
         FrameDriver.Step(1f / 60f);
         SocketManager.DoDispose();
         PumpFor(100);
@@ -69,13 +69,13 @@ public sealed class HttpTests : NetTestBase
     public void SyncWebGetFinishesWithoutAnyFramePassing()
     {
         int frame = EngineTime.frameCount;
-        var ok = SocketManager.Instance.SyncWebGet(_server.HttpUrl("/api/status/200"));
+        var ok = SocketManager.Instance.SyncWebGet(Server.HttpUrl("/api/status/200"));
         Assert.True(ok.isDone);
         Assert.Null(ok.error);
         Assert.Equal(200, ok.responseCode);
         Assert.Equal("status 200", ok.text);
 
-        var missing = SocketManager.Instance.SyncWebGet(_server.HttpUrl("/api/status/404"));
+        var missing = SocketManager.Instance.SyncWebGet(Server.HttpUrl("/api/status/404"));
         Assert.Equal(404, missing.responseCode);
         Assert.StartsWith("HTTP/1.1 404", missing.error);
 
@@ -89,10 +89,10 @@ public sealed class HttpTests : NetTestBase
     [Fact]
     public void HttpsPostNeedsTheTrustedCertificate()
     {
-        string uri = $"https://localhost:{_server.WssPort}/api/echo";
+        string uri = $"https://localhost:{Server.WssPort}/api/echo";
         var refused = Post(uri, "1")!.Value;
         Assert.Equal(-1, refused.code);
-        SocketManager.Instance.TrustedCertificatePath = _fixture.CertPath;
+        SocketManager.Instance.TrustedCertificatePath = Fixture.CertPath;
         var ok = Post(uri, "1")!.Value;
         Assert.Equal((0L, "{\"echo\":1}"), ok);
     }

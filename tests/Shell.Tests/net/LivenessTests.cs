@@ -18,7 +18,7 @@ public sealed class LivenessTests : NetTestBase
 
     Socket Open(Recorder r, WrapperType type, string path)
     {
-        var s = r.Create(type, _server.WsUrl(path));
+        var s = r.Create(type, Server.WsUrl(path));
         s.Connect();
         Assert.True(Pump(() => r.Opens.Count > 0 || r.Errors.Count > 0));
         Assert.Empty(r.Errors);

@@ -26,19 +26,19 @@ public sealed class NetCollection : ICollectionFixture<GameServerFixture> { }
 /// <summary>Base of the network tests: a clean engine and socket manager per test, and a bounded frame pump.</summary>
 public abstract class NetTestBase : IDisposable
 {
-    protected readonly GameServer _server;
-    protected readonly GameServerFixture _fixture;
-    protected readonly List<string> _logLines = new();
+    protected readonly GameServer Server;
+    protected readonly GameServerFixture Fixture;
+    protected readonly List<string> LogLines = new();
 
     protected NetTestBase(GameServerFixture fixture)
     {
-        _fixture = fixture;
-        _server = fixture.Server;
+        Fixture = fixture;
+        Server = fixture.Server;
         ResetWorld();
         EngineLog.MessageReceived += OnLog;
     }
 
-    void OnLog(string message, string trace, LogType type) { lock (_logLines) _logLines.Add(message); }
+    void OnLog(string message, string trace, LogType type) { lock (LogLines) LogLines.Add(message); }
 
     static void ResetWorld()
     {
@@ -51,7 +51,7 @@ public abstract class NetTestBase : IDisposable
     {
         EngineLog.MessageReceived -= OnLog;
         ResetWorld();
-        _server.DropAll();
+        Server.DropAll();
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds or the deadline passes; the network runs in real time.</summary>

@@ -16,7 +16,7 @@ public sealed class SocketManagerTests : NetTestBase
     {
         var first = new Recorder();
         var second = new Recorder();
-        string uri = _server.WsUrl("/echo");
+        string uri = Server.WsUrl("/echo");
         var a = first.Create(WrapperType.Native, uri);
         var b = second.Create(WrapperType.Sharp, uri);
         Assert.Same(a, b);
@@ -30,7 +30,7 @@ public sealed class SocketManagerTests : NetTestBase
     [Fact]
     public void AnAddressWithoutAPathIsKeyedWithATrailingSlash()
     {
-        string bare = $"ws://127.0.0.1:{_server.Port}";
+        string bare = $"ws://127.0.0.1:{Server.Port}";
         var a = M.Create(bare, null, null, null, null)!;
         Assert.Equal(bare + "/", a.Uri());
         Assert.Null(M.Get(bare));
@@ -44,14 +44,14 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData(-1)]
     public void UnknownWrapperTypeGivesNoneAndRegistersNothing(int type)
     {
-        Assert.Null(M.CreateSocket((WrapperType)type, _server.WsUrl("/echo"), null, null, null, null));
+        Assert.Null(M.CreateSocket((WrapperType)type, Server.WsUrl("/echo"), null, null, null, null));
         Assert.Empty(M.Sockets);
     }
 
     [Fact]
     public void CreateMakesAnEventBasedSocket()
     {
-        var s = M.Create(_server.WsUrl("/echo"), null, null, null, null)!;
+        var s = M.Create(Server.WsUrl("/echo"), null, null, null, null)!;
         Assert.IsType<WebSocketSharpImp>(s.Wrapper);
     }
 
@@ -69,13 +69,13 @@ public sealed class SocketManagerTests : NetTestBase
     public void AnHttpSchemeIsLoggedAndTheConnectThenFailsThroughTheCallbacks()
     {
         var r = new Recorder();
-        string uri = _server.HttpUrl("/echo");
+        string uri = Server.HttpUrl("/echo");
         var s = r.Create(WrapperType.Native, uri);
-        Assert.Contains("websocket invalid uri scheme! uri:" + uri + " scheme:http", _logLines);
+        Assert.Contains("websocket invalid uri scheme! uri:" + uri + " scheme:http", LogLines);
         s.Connect();
         Assert.True(Pump(() => r.Errors.Count > 0));
         Assert.Empty(r.Opens);
-        Assert.Contains(_logLines, l => l.StartsWith("websocket error:"));
+        Assert.Contains(LogLines, l => l.StartsWith("websocket error:"));
     }
 
     [Theory]
@@ -93,8 +93,8 @@ public sealed class SocketManagerTests : NetTestBase
     {
         var a = new Recorder();
         var b = new Recorder();
-        var sa = a.Create(WrapperType.Sharp, _server.WsUrl("/chat"));
-        var sb = b.Create(WrapperType.Native, _server.WsUrl("/echo"));
+        var sa = a.Create(WrapperType.Sharp, Server.WsUrl("/chat"));
+        var sb = b.Create(WrapperType.Native, Server.WsUrl("/echo"));
         sa.Connect();
         sb.Connect();
         Assert.True(Pump(() => a.Opens.Count > 0 && b.Opens.Count > 0));
@@ -103,7 +103,7 @@ public sealed class SocketManagerTests : NetTestBase
         PumpFor(50);
         Assert.Equal(new[] { "X", "Y", "X" }, a.Messages);
         Assert.Empty(b.Messages);
-        Assert.Equal(3, _logLines.Count(l => l.StartsWith("bug report:")));
+        Assert.Equal(3, LogLines.Count(l => l.StartsWith("bug report:")));
     }
 
     [Fact]
@@ -111,8 +111,8 @@ public sealed class SocketManagerTests : NetTestBase
     {
         var a = new Recorder();
         var b = new Recorder();
-        a.Create(WrapperType.Sharp, _server.WsUrl("/chat"));  // never connected
-        var sb = b.Create(WrapperType.Sharp, _server.WsUrl("/echo"));
+        a.Create(WrapperType.Sharp, Server.WsUrl("/chat"));  // never connected
+        var sb = b.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
         sb.Connect();
         Assert.True(Pump(() => b.Opens.Count > 0));
         Assert.True(M.BugReport("lost"));
@@ -126,7 +126,7 @@ public sealed class SocketManagerTests : NetTestBase
     {
         Assert.False(M.BugReport("nobody"));
         Assert.Equal(0, M.PendingBugReports);
-        M.Create(_server.WsUrl("/echo"), null, null, null, null);
+        M.Create(Server.WsUrl("/echo"), null, null, null, null);
         int refused = 0;
         var worker = new Thread(() =>
         {
@@ -145,12 +145,12 @@ public sealed class SocketManagerTests : NetTestBase
     {
         var first = new Recorder();
         var last = new Recorder();
-        var s0 = first.Create(WrapperType.Sharp, _server.WsUrl("/echo?n=0"));
+        var s0 = first.Create(WrapperType.Sharp, Server.WsUrl("/echo?n=0"));
         Socket? s1 = null;
         int removerCalls = 0;
         bool s1Open = false;
-        s1 = M.CreateSocket(WrapperType.Sharp, _server.WsUrl("/echo?n=1"), _ => s1Open = true, null, _ => { removerCalls++; M.Remove(s1!); M.Remove(s0); }, null)!;
-        var s2 = last.Create(WrapperType.Sharp, _server.WsUrl("/echo?n=2"));
+        s1 = M.CreateSocket(WrapperType.Sharp, Server.WsUrl("/echo?n=1"), _ => s1Open = true, null, _ => { removerCalls++; M.Remove(s1!); M.Remove(s0); }, null)!;
+        var s2 = last.Create(WrapperType.Sharp, Server.WsUrl("/echo?n=2"));
         foreach (var s in M.Sockets) s.Connect();
         Assert.True(Pump(() => first.Opens.Count == 1 && s1Open && last.Opens.Count == 1));
         s2.Send("two");
@@ -172,23 +172,23 @@ public sealed class SocketManagerTests : NetTestBase
     public void ClearAndDisposeCloseEverySocketAndEmptyTheRegistry()
     {
         var r = new Recorder();
-        var s = r.Create(WrapperType.Native, _server.WsUrl("/echo"));
+        var s = r.Create(WrapperType.Native, Server.WsUrl("/echo"));
         s.Connect();
-        Assert.True(Pump(() => _server.ConnectionCount == 1 && r.Opens.Count == 1));
-        M.Create(_server.WsUrl("/chat"), null, null, null, null); // never connected
+        Assert.True(Pump(() => Server.ConnectionCount == 1 && r.Opens.Count == 1));
+        M.Create(Server.WsUrl("/chat"), null, null, null, null); // never connected
         SocketManager.DoDispose();
         Assert.False(SocketManager.IsInst());
-        Assert.True(Pump(() => _server.ConnectionCount == 0));
+        Assert.True(Pump(() => Server.ConnectionCount == 0));
         Assert.Equal(new[] { "open" }, r.Events);
         Assert.Empty(SocketManager.Instance.Sockets);
-        Assert.Contains("'SocketManager (Singleton) Dispose!", _logLines);
+        Assert.Contains("'SocketManager (Singleton) Dispose!", LogLines);
     }
 
     [Fact]
     public void ConnectReadsTheTimeOutsAtEachCall()
     {
         var r = new Recorder();
-        var s = r.Create(WrapperType.Native, _server.WsUrl("/silent"));
+        var s = r.Create(WrapperType.Native, Server.WsUrl("/silent"));
         M.ReadWriteTimeout = 1234;
         s.Connect();
         Assert.True(Pump(() => r.Opens.Count > 0));

@@ -14,7 +14,7 @@ public sealed class WrapperTests : NetTestBase
 
     Socket Open(Recorder r, WrapperType type, string path)
     {
-        var s = r.Create(type, _server.WsUrl(path));
+        var s = r.Create(type, Server.WsUrl(path));
         s.Connect();
         Assert.True(Pump(() => r.Opens.Count > 0 || r.Errors.Count > 0), "no open within the deadline");
         Assert.Empty(r.Errors);
@@ -36,7 +36,7 @@ public sealed class WrapperTests : NetTestBase
         Assert.False(r.OffMainThread);
         // the event-based client passes on the reason the server echoed; the task-based one has none
         Assert.Equal(type == WrapperType.Sharp ? "user close" : "", r.Closes[0].reason);
-        Assert.Contains("websocket closed code:1000 reason:" + r.Closes[0].reason, _logLines);
+        Assert.Contains("websocket closed code:1000 reason:" + r.Closes[0].reason, LogLines);
         Assert.False(s.isConnected());
     }
 
@@ -76,7 +76,7 @@ public sealed class WrapperTests : NetTestBase
         var r = new Recorder();
         var s = Open(r, type, "/echo");
         // The server registers a connection just after the client sees it open, so drop until it is gone.
-        Assert.True(Pump(() => { _server.DropAll(); return r.Closes.Count > 0; }));
+        Assert.True(Pump(() => { Server.DropAll(); return r.Closes.Count > 0; }));
         Assert.Single(r.Errors);
         Assert.Equal(new[] { "open", "err", "close 1006" }, r.Events);
         Assert.False(s.isConnected());
@@ -113,7 +113,7 @@ public sealed class WrapperTests : NetTestBase
     {
         SocketManager.Instance.ConnectTimeout = 300;
         var r = new Recorder();
-        var s = r.Create(type, _server.WsUrl("/stall"));
+        var s = r.Create(type, Server.WsUrl("/stall"));
         s.Connect();
         Assert.True(Pump(() => Failed(r, type), 4000), "the connect did not time out");
         Assert.Contains("timed out", r.Errors.Single());
@@ -136,7 +136,7 @@ public sealed class WrapperTests : NetTestBase
     public void WssWithTheTrustedCertificateWorksAndWithoutItIsRefused(WrapperType type)
     {
         var refused = new Recorder();
-        var s1 = refused.Create(type, _server.WssUrl("/echo"));
+        var s1 = refused.Create(type, Server.WssUrl("/echo"));
         s1.Connect();
         Assert.True(Pump(() => Failed(refused, type)));
         AssertFailedConnect(refused, type);
@@ -147,16 +147,16 @@ public sealed class WrapperTests : NetTestBase
         {
             CertificateTrust.TrustedCertificate = other;
             var wrong = new Recorder();
-            var s2 = wrong.Create(type, _server.WssUrl("/echo"));
+            var s2 = wrong.Create(type, Server.WssUrl("/echo"));
             s2.Connect();
             Assert.True(Pump(() => Failed(wrong, type)));
             AssertFailedConnect(wrong, type);
             SocketManager.Instance.Remove(s2);
         }
 
-        SocketManager.Instance.TrustedCertificatePath = _fixture.CertPath;
+        SocketManager.Instance.TrustedCertificatePath = Fixture.CertPath;
         var ok = new Recorder();
-        var s = ok.Create(type, _server.WssUrl("/echo"));
+        var s = ok.Create(type, Server.WssUrl("/echo"));
         s.Connect();
         Assert.True(Pump(() => ok.Opens.Count > 0 || ok.Errors.Count > 0));
         Assert.Empty(ok.Errors);
@@ -170,11 +170,11 @@ public sealed class WrapperTests : NetTestBase
     {
         SocketManager.Instance.ConnectTimeout = 20000;
         var r = new Recorder();
-        var s = r.Create(type, _server.WsUrl("/stall"));
+        var s = r.Create(type, Server.WsUrl("/stall"));
         s.Connect();
-        Assert.True(Pump(() => _server.StalledCount == 1), "the handshake did not reach the server");
+        Assert.True(Pump(() => Server.StalledCount == 1), "the handshake did not reach the server");
         SocketManager.Instance.Remove(s);
-        Assert.True(Pump(() => _server.StalledCount == 0, 3000), "the half-made connection was left open");
+        Assert.True(Pump(() => Server.StalledCount == 0, 3000), "the half-made connection was left open");
         Assert.Empty(r.Events);
     }
 
@@ -183,9 +183,9 @@ public sealed class WrapperTests : NetTestBase
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
-        Assert.True(Pump(() => _server.ConnectionCount == 1));
+        Assert.True(Pump(() => Server.ConnectionCount == 1));
         App.NotifyQuit();
-        Assert.True(Pump(() => _server.ConnectionCount == 0));
+        Assert.True(Pump(() => Server.ConnectionCount == 0));
         PumpFor(50);
         Assert.Equal(new[] { "open" }, r.Events);
         Assert.False(s.isConnected());
@@ -208,7 +208,7 @@ public sealed class WrapperTests : NetTestBase
     public void BlockingModeConnectsSendsPingsAndClosesOnTheCallingThread()
     {
         var r = new Recorder();
-        var s = r.Create(WrapperType.Sharp, _server.WsUrl("/echo"));
+        var s = r.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
         s.Wrapper!.Connect(false, 2000, 2000);
         Assert.True(s.isConnected()); // open before the call returned
         Assert.True(s.isAlive());     // a blocking ping answered by the server
@@ -224,7 +224,7 @@ public sealed class WrapperTests : NetTestBase
     public void CloseOnAWrapperThatIsNotConnectedDoesNothing()
     {
         var r = new Recorder();
-        var s = r.Create(WrapperType.Sharp, _server.WsUrl("/echo"));
+        var s = r.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
         s.Close();
         s.Send("dropped");
         PumpFor(30);

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Content;
-using Korin.Tools.Content;
+using Korin.Build;
 using Korin.Tools.Patch;
 
 namespace Korin.Tests.Update;

@@ -1,3 +1,5 @@
+using Korin.Build;
+
 namespace Korin.Tools.Content;
 
 /// <summary>`build-content SRC OUT`: builds a content folder into OUT/assetbundles.</summary>

@@ -19,7 +19,8 @@ namespace Korin.Tools.Serve;
 /// ?ping=MS makes the server ping that often), /chat (text broadcast to everyone in the room), /push?n=N (sends
 /// "push 0".."push N-1", then echoes), /silent (accepts and never reads, so pings go unanswered), /close?code=C&amp;reason=R
 /// (closes at once), /stall (never answers the handshake). HTTP: POST /api/echo (JSON answered as {"echo": body}),
-/// /api/status/CODE, POST /bug (stored in <see cref="BugReports"/>), POST /admin/drop (drops every WebSocket).
+/// /api/status/CODE, POST /bug (signed bug bodies, kept in <see cref="Bugs"/> with the bug messages sent over any game
+/// socket), GET /bugs (a page of them) and /bugs.json, POST /admin/drop (drops every WebSocket).
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -40,7 +41,8 @@ public sealed class GameServer : IDisposable
     /// <summary>The self-signed certificate of the wss port (with its key); none without wss.</summary>
     public X509Certificate2? Certificate { get; private set; }
     public string? CertificatePath { get; private set; }
-    public ConcurrentQueue<string> BugReports { get; } = new();
+    /// <summary>Bug reports received by HTTP (POST /bug) and over the game sockets.</summary>
+    public BugReportStore Bugs { get; } = new();
     public int ConnectionCount => _conns.Count;
     /// <summary>Handshakes held open by /stall right now.</summary>
     public int StalledCount => Volatile.Read(ref _stalled);
@@ -193,8 +195,19 @@ public sealed class GameServer : IDisposable
         app.MapPost("/bug", async ctx =>
         {
             using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
-            BugReports.Enqueue(await reader.ReadToEndAsync(ctx.RequestAborted));
-            await ctx.Response.WriteAsync("ok", ctx.RequestAborted);
+            var (status, reason) = Bugs.AcceptHttp(await reader.ReadToEndAsync(ctx.RequestAborted), DateTimeOffset.UtcNow);
+            ctx.Response.StatusCode = status;
+            await ctx.Response.WriteAsync(reason, ctx.RequestAborted);
+        });
+        app.MapGet("/bugs", async ctx =>
+        {
+            ctx.Response.ContentType = "text/html; charset=utf-8";
+            await ctx.Response.WriteAsync(Bugs.Html(), ctx.RequestAborted);
+        });
+        app.MapGet("/bugs.json", async ctx =>
+        {
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.WriteAsync(Bugs.Json(), ctx.RequestAborted);
         });
         app.MapPost("/admin/drop", async ctx =>
         {
@@ -227,11 +240,11 @@ public sealed class GameServer : IDisposable
         finally { _conns.TryRemove(id, out _); }
     }
 
-    static Task EchoLoop(Conn c, CancellationToken ct) =>
+    Task EchoLoop(Conn c, CancellationToken ct) =>
         ReadLoop(c, ct, (data, type) => Send(c, data, type, ct));
 
     /// <summary>Reads whole messages until the peer closes; answers its close with the same code and reason.</summary>
-    static async Task ReadLoop(Conn c, CancellationToken ct, Func<byte[], WebSocketMessageType, Task> onMessage)
+    async Task ReadLoop(Conn c, CancellationToken ct, Func<byte[], WebSocketMessageType, Task> onMessage)
     {
         var ws = c.Socket;
         var buffer = new byte[16 * 1024];
@@ -251,6 +264,9 @@ public sealed class GameServer : IDisposable
             if (!r.EndOfMessage) continue;
             var data = message.ToArray();
             message.SetLength(0);
+            // Bug messages may come over any game socket; they are stored, not echoed or broadcast.
+            if (r.MessageType == WebSocketMessageType.Text && data.Length > 0 && Bugs.TryAcceptSocket(Encoding.UTF8.GetString(data), DateTimeOffset.UtcNow))
+                continue;
             await onMessage(data, r.MessageType);
         }
     }

@@ -14,12 +14,17 @@ public sealed class ServeVerb : IVerb
         usage: Korin.Tools serve [--root DIR] [--port N] [--redirect /old=/new]... [--redirect-status 301|302]
                                  [--cut-after BYTES] [--cut-times N]
                                  [--game-port M] [--wss-port W] [--cert-out FILE]
+                                 [--bug-key-file FILE] [--msg-key-file FILE] [--data DIR]
           --root DIR serves the files below DIR on http://127.0.0.1:N/ (N = 8080 by default, 0 picks a free
           port), logging each request. Answers single byte ranges with 206 and a range starting past the end
           with 416. --redirect answers a request for /old with a redirect to /new (a path or a full URL).
           --cut-after closes the connection after BYTES body bytes, for the first N responses (all by default).
           --game-port M also runs the game server on ws://127.0.0.1:M/ (/echo, /chat, POST /api/echo,
           POST /admin/drop); --wss-port W adds wss with a fresh self-signed certificate written to --cert-out.
+          The game server also takes bug reports: signed JSON posts to /bug (checked with the key in
+          --bug-key-file, or KORIN_BUG_SIGN_KEY) and bug messages over any game socket (decoded with the key in
+          --msg-key-file, or KORIN_MSG_KEY, when the game encodes them). Each is appended as a JSON line to
+          DIR/bugreports.jsonl (--data, default ./serve-data) and listed at /bugs.
           Runs until Ctrl+C or SIGTERM. At least one of --root and --game-port is needed.
         """;
 
@@ -31,7 +36,8 @@ public sealed class ServeVerb : IVerb
 
     static int RunCore(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? root = null, certOut = null;
+        string? root = null, certOut = null, bugKeyFile = null, msgKeyFile = null;
+        string data = "serve-data";
         int? gamePort = null, wssPort = null;
         int port = 8080, redirectStatus = 302, cutTimes = int.MaxValue;
         long cutAfter = 0;
@@ -53,6 +59,9 @@ public sealed class ServeVerb : IVerb
                 case "--game-port": gamePort = ParseInt(Next(), "--game-port", 0, 65535); break;
                 case "--wss-port": wssPort = ParseInt(Next(), "--wss-port", 0, 65535); break;
                 case "--cert-out": certOut = Next(); break;
+                case "--bug-key-file": bugKeyFile = Next(); break;
+                case "--msg-key-file": msgKeyFile = Next(); break;
+                case "--data": data = Next(); break;
                 case "--redirect":
                     var r = Next();
                     int eq = r.IndexOf('=');
@@ -85,8 +94,13 @@ public sealed class ServeVerb : IVerb
             if (gamePort != null)
             {
                 game = new GameServer();
+                // Keys come from files or the environment, never the command line, which other users can read.
+                game.Bugs.SignKey = ReadKey(bugKeyFile, "KORIN_BUG_SIGN_KEY");
+                game.Bugs.MsgKey = ReadKey(msgKeyFile, "KORIN_MSG_KEY");
+                game.Bugs.DataDir = Path.GetFullPath(data);
                 game.Start(gamePort.Value, wssPort, certOut);
                 log.WriteLine($"game server: {game.WsUrl("/echo")}  {game.WsUrl("/chat")}  {game.HttpUrl("/api/echo")}");
+                log.WriteLine($"bug reports: {game.HttpUrl("/bug")} (" + (game.Bugs.SignKey != null ? "signature checked" : "refused: no key") + $"), page {game.HttpUrl("/bugs")}, stored in {game.Bugs.FilePath}");
                 if (game.WssPort != null)
                     log.WriteLine($"game server: {game.WssUrl("/echo")}" + (game.CertificatePath != null ? $"  certificate: {game.CertificatePath}" : ""));
             }
@@ -106,6 +120,19 @@ public sealed class ServeVerb : IVerb
             content?.Dispose();
         }
         return 0;
+    }
+
+    static string? ReadKey(string? file, string envName)
+    {
+        if (file != null)
+        {
+            if (!File.Exists(file)) throw new UsageException("key file does not exist: " + file);
+            var k = File.ReadAllText(file).Trim();
+            if (k.Length == 0) throw new UsageException("key file is empty: " + file);
+            return k;
+        }
+        var e = Environment.GetEnvironmentVariable(envName);
+        return string.IsNullOrEmpty(e) ? null : e;
     }
 
     static int ParseInt(string s, string option, int min, int max)

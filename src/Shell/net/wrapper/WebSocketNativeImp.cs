@@ -21,7 +21,7 @@ public class WebSocketNativeImp : WrapperBase
 
     public override void Connect(bool async, int connectTimeout, int readWriteTimeout)
     {
-        _asyncMode = async;
+        AsyncMode = async;
         _sendTimeout = readWriteTimeout;
         if (isConnected()) return;
         _ = ConnectAsync(connectTimeout, readWriteTimeout);
@@ -50,9 +50,9 @@ public class WebSocketNativeImp : WrapperBase
 
     void OnMessage(byte[] data)
     {
-        _activeTime = Now;
-        _waitForPongTime = 0;
-        _callback.onMsg?.Invoke(Encoding.UTF8.GetString(data));
+        ActiveTime = Now;
+        WaitForPongTime = 0;
+        Callback.onMsg?.Invoke(Encoding.UTF8.GetString(data));
     }
 
     public override bool isConnected()
@@ -64,7 +64,7 @@ public class WebSocketNativeImp : WrapperBase
     public override bool isAlive()
     {
         if (!isConnected()) return false;
-        int deadline = _waitForPongTime;
+        int deadline = WaitForPongTime;
         if (deadline == 0) return true;
         // Wrap-safe: the deadline may lie past the point where the tick turns negative.
         return EngineTime.TickDiff(deadline, Now) > 0;
@@ -80,10 +80,10 @@ public class WebSocketNativeImp : WrapperBase
     {
         try
         {
-            if (_waitForPongTime == 0)
+            if (WaitForPongTime == 0)
             {
                 int due = unchecked(Now + _sendTimeout);
-                _waitForPongTime = due == 0 ? 1 : due; // 0 means "nothing awaited"
+                WaitForPongTime = due == 0 ? 1 : due; // 0 means "nothing awaited"
             }
             var ws = _webSocket;
             if (ws == null) return;

@@ -27,7 +27,7 @@ public class WebSocketSharpImp : WrapperBase
 
     public override void Connect(bool async, int connectTimeout, int readWriteTimeout)
     {
-        _asyncMode = async;
+        AsyncMode = async;
         if (isConnected()) return;
         if (_webSocket == null)
         {
@@ -46,14 +46,14 @@ public class WebSocketSharpImp : WrapperBase
             ws.OnClose += (code, reason) => QueueClose(code, reason);
             _webSocket = ws;
         }
-        if (_asyncMode) _webSocket.ConnectAsync();
+        if (AsyncMode) _webSocket.ConnectAsync();
         else _webSocket.Connect();
     }
 
     void OnMessage(WebSocketMessage m)
     {
-        _waitForPongTime = 0;
-        _activeTime = Now;
+        WaitForPongTime = 0;
+        ActiveTime = Now;
         if (m.IsPing) return;
         QueueMessage(m.RawData);
     }
@@ -68,29 +68,29 @@ public class WebSocketSharpImp : WrapperBase
     {
         var ws = _webSocket;
         if (ws == null || !isConnected()) return false;
-        if (!_asyncMode)
+        if (!AsyncMode)
         {
             if (!ws.Ping()) return false;
-            _activeTime = Now;
-            _waitForPongTime = 0;
+            ActiveTime = Now;
+            WaitForPongTime = 0;
             return true;
         }
         int now = Now;
-        if (_waitForPongTime == 0)
+        if (WaitForPongTime == 0)
         {
-            int allowed = unchecked(EngineTime.TickDiff(now, _activeTime) + ws.ReadWriteTimeout);
-            _waitForPongTime = allowed == 0 ? 1 : allowed;
+            int allowed = unchecked(EngineTime.TickDiff(now, ActiveTime) + ws.ReadWriteTimeout);
+            WaitForPongTime = allowed == 0 ? 1 : allowed;
             ws.PingAsync(OnPingResult);
         }
-        return EngineTime.TickDiff(now, _activeTime) < _waitForPongTime;
+        return EngineTime.TickDiff(now, ActiveTime) < WaitForPongTime;
     }
 
     void OnPingResult(bool ok)
     {
         if (ok)
         {
-            _activeTime = Now;
-            _waitForPongTime = 0;
+            ActiveTime = Now;
+            WaitForPongTime = 0;
         }
         else QueueError("ping failed network maybe broken.");
     }
@@ -101,7 +101,7 @@ public class WebSocketSharpImp : WrapperBase
         if (ws == null || !isConnected()) return;
         try
         {
-            if (_asyncMode) ws.SendAsync(data);
+            if (AsyncMode) ws.SendAsync(data);
             else ws.Send(data);
         }
         catch (Exception e)
@@ -114,7 +114,7 @@ public class WebSocketSharpImp : WrapperBase
     {
         var ws = _webSocket;
         if (ws == null || !isConnected()) return;
-        if (_asyncMode) ws.CloseAsync(1000, "user close");
+        if (AsyncMode) ws.CloseAsync(1000, "user close");
         else ws.Close(1000, "user close");
     }
 

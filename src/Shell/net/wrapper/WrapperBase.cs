@@ -9,19 +9,19 @@ namespace WebSocketWrapper;
 /// </summary>
 public abstract class WrapperBase : IWrapper
 {
-    protected readonly Queue<STATECMD> _cmds = new();
-    protected readonly object _recvLock = new();
-    protected bool _asyncMode = true;
+    protected readonly Queue<STATECMD> Cmds = new();
+    protected readonly object RecvLock = new();
+    protected bool AsyncMode = true;
     // Written by client threads without a lock: each is one aligned 32-bit write.
-    protected volatile int _activeTime;
-    protected volatile int _waitForPongTime;
-    protected CALLBACK _callback;
+    protected volatile int ActiveTime;
+    protected volatile int WaitForPongTime;
+    protected CALLBACK Callback;
     bool _quitSubscribed;
 
     protected WrapperBase(string uri, CALLBACK cb)
     {
         Uri = new Uri(uri, UriKind.Absolute);
-        _callback = cb;
+        Callback = cb;
         if (Uri.Scheme != "ws" && Uri.Scheme != "wss")
             EngineLog.Info("websocket invalid uri scheme! uri:" + uri + " scheme:" + Uri.Scheme);
         App.quitting += OnQuit;
@@ -42,7 +42,7 @@ public abstract class WrapperBase : IWrapper
     public abstract void Close();
     public abstract void Update();
 
-    public int GetLastActiveTimeInterval() => EngineTime.TickDiff(Now, _activeTime);
+    public int GetLastActiveTimeInterval() => EngineTime.TickDiff(Now, ActiveTime);
 
     /// <summary>Closes, forgets the callbacks and the client. A connection still being made is abandoned.</summary>
     public void Clear()
@@ -51,7 +51,7 @@ public abstract class WrapperBase : IWrapper
         catch (Exception e) { EngineLog.Warning("websocket close failed while clearing: " + e.Message); }
         try { AbandonPendingConnect(); }
         catch (Exception e) { EngineLog.Warning("websocket abort failed while clearing: " + e.Message); }
-        _callback = default;
+        Callback = default;
         DropClient();
     }
 
@@ -66,7 +66,7 @@ public abstract class WrapperBase : IWrapper
         try { AbandonPendingConnect(); }
         catch (Exception e) { EngineLog.Warning("websocket abort failed while quitting: " + e.Message); }
         DropClient();
-        _callback = default;
+        Callback = default;
         if (_quitSubscribed)
         {
             App.quitting -= OnQuit;
@@ -76,13 +76,13 @@ public abstract class WrapperBase : IWrapper
 
     protected void Enqueue(in STATECMD record)
     {
-        lock (_recvLock) _cmds.Enqueue(record);
+        lock (RecvLock) Cmds.Enqueue(record);
     }
 
     protected void QueueOpen()
     {
-        _activeTime = Now;
-        _waitForPongTime = 0;
+        ActiveTime = Now;
+        WaitForPongTime = 0;
         Enqueue(new STATECMD(STATECMD.Open, 0, "websocket connected! uri:" + UriText, null));
     }
 
@@ -98,25 +98,25 @@ public abstract class WrapperBase : IWrapper
     {
         while (true)
         {
-            lock (_recvLock)
+            lock (RecvLock)
             {
-                if (_cmds.Count == 0) return;
-                var c = _cmds.Dequeue();
+                if (Cmds.Count == 0) return;
+                var c = Cmds.Dequeue();
                 switch (c.cmd)
                 {
                     case STATECMD.Open:
-                        _callback.onOpen?.Invoke(c.info);
+                        Callback.onOpen?.Invoke(c.info);
                         break;
                     case STATECMD.Closed:
                         EngineLog.Info("websocket closed code:" + c.code + " reason:" + c.info);
-                        _callback.onClose?.Invoke(c.code, c.info);
+                        Callback.onClose?.Invoke(c.code, c.info);
                         break;
                     case STATECMD.Error:
                         EngineLog.Info("websocket error:" + c.info);
-                        _callback.onErr?.Invoke(c.info);
+                        Callback.onErr?.Invoke(c.info);
                         break;
                     case STATECMD.Message:
-                        _callback.onMsg?.Invoke(c.data == null ? "" : Encoding.UTF8.GetString(c.data));
+                        Callback.onMsg?.Invoke(c.data == null ? "" : Encoding.UTF8.GetString(c.data));
                         break;
                 }
             }
@@ -124,5 +124,5 @@ public abstract class WrapperBase : IWrapper
     }
 
     /// <summary>Records waiting for the next <see cref="Update"/>.</summary>
-    public int PendingCount { get { lock (_recvLock) return _cmds.Count; } }
+    public int PendingCount { get { lock (RecvLock) return Cmds.Count; } }
 }

@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.Content;
 
-namespace Korin.Tools.Content;
+namespace Korin.Build;
 
 /// <summary>What a build produced: per bundle whether its archive was (re)written.</summary>
 public sealed record ContentBuildResult(IReadOnlyList<(string bundle, int assets, bool written)> Bundles, int AssetCount, IReadOnlyList<string> Removed);
@@ -30,6 +30,7 @@ public sealed class ContentBuilder
         srcDir = Path.GetFullPath(srcDir);
         if (!Directory.Exists(srcDir)) throw new ContentBuildException($"source folder {srcDir} does not exist");
         var rules = ContentRules.Load(Path.Combine(srcDir, ContentRules.FileName));
+        var identity = ReadIdentity(srcDir);
         var files = Collect(srcDir, rules);
         var byKey = files.ToDictionary(f => f.Key, StringComparer.Ordinal);
 
@@ -67,6 +68,9 @@ public sealed class ContentBuilder
             listEntries[f.Key] = code == 0 ? $"{f.Key}|{f.Bundle}" : $"{f.Key}|{f.Bundle}|{code}";
         }
 
+        if (identity?.Scene is string entry && !listEntries.ContainsKey(entry))
+            throw new ContentBuildException($"{GameIdentity.FileName}: entry scene '{entry}' is in no bundle");
+
         var deps = new Dictionary<string, string[]>(StringComparer.Ordinal);
         foreach (var b in rules.Bundles)
         {
@@ -98,9 +102,19 @@ public sealed class ContentBuilder
         if (File.Exists(version)) WriteIfChanged(Path.Combine(outBundles, ResourceUtils.AssetVersionFile), File.ReadAllBytes(version));
         _log.WriteLine($"manifest {(manifestWritten ? "written" : "unchanged")}, asset list {(listWritten ? "written" : "unchanged")} ({listEntries.Count} assets)");
 
+        var identityOut = Path.Combine(Path.GetFullPath(outDir), GameIdentity.FileName);
+        if (identity != null) WriteIfChanged(identityOut, File.ReadAllBytes(Path.Combine(srcDir, GameIdentity.FileName)));
+        else if (File.Exists(identityOut)) File.Delete(identityOut);
+
         var removed = RemoveStale(outBundles, rules);
         foreach (var r in removed) _log.WriteLine($"removed stale archive {r}");
         return new ContentBuildResult(report, listEntries.Count, removed);
+    }
+
+    static GameIdentity? ReadIdentity(string srcDir)
+    {
+        try { return GameIdentity.Load(srcDir); }
+        catch (InvalidDataException e) { throw new ContentBuildException(e.Message); }
     }
 
     public static AssetKind KindOf(string key)
@@ -120,7 +134,7 @@ public sealed class ContentBuilder
         {
             var rel = Path.GetRelativePath(srcDir, full);
             var key = ResourceUtils.ConvertToABName(rel);
-            if (key.EndsWith(SpriteSidecar, StringComparison.Ordinal) || key == ContentRules.FileName || key == ResourceUtils.AssetVersionFile || Path.GetFileName(key).StartsWith('.')) return;
+            if (key.EndsWith(SpriteSidecar, StringComparison.Ordinal) || key == ContentRules.FileName || key == GameIdentity.FileName || key == ResourceUtils.AssetVersionFile || IsHidden(key)) return;
             if (owner.TryGetValue(key, out var other))
             {
                 if (other.Bundle == bundle) return;
@@ -144,6 +158,14 @@ public sealed class ContentBuilder
             }
         }
         return owner.Values.OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
+    }
+
+    // Hidden files and folders (".git", the Player's ".korin" build cache) are never content.
+    static bool IsHidden(string key)
+    {
+        foreach (var part in key.Split('/'))
+            if (part.StartsWith('.')) return true;
+        return false;
     }
 
     /// <summary>Rule paths are relative to the source folder and must stay inside it.</summary>

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-namespace Korin.Tools.Content;
+namespace Korin.Build;
 
 /// <summary>One bundle of the rules file: its name, the folders and single files it takes, extra dependencies.</summary>
 public sealed record BundleRule(string Name, IReadOnlyList<string> Folders, IReadOnlyList<string> Files, IReadOnlyList<string> Dependencies);
