@@ -14,6 +14,9 @@ public sealed class PlayerHost(PlayerOptions options)
     /// <summary>The game folder of a --game run, built before the first scene.</summary>
     public GameFolder? Game { get; private set; }
 
+    /// <summary>Error screen and live reload of a development run; null in packaged runs.</summary>
+    public DevSession? Dev { get; private set; }
+
     /// <summary>Who the content says it is; an id derived from the content folder when it says nothing.</summary>
     public GameIdentity Identity { get; private set; } = new("korin", "Korin", "0.0.0", null);
 
@@ -40,6 +43,7 @@ public sealed class PlayerHost(PlayerOptions options)
         App.persistentDataPath = options.DataDir ?? GameIdentity.DataFolderFor(Identity.Id!);
         Directory.CreateDirectory(App.persistentDataPath);
         Font.Default ??= LoadDefaultFont();
+        if (options.Development) Dev = new DevSession(Game, options.Watch);
         // Names the shell's assembly, so scene files can find its component types.
         EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
         LoadFirstScene();
@@ -109,6 +113,21 @@ public sealed class PlayerHost(PlayerOptions options)
         }
     }
 
+    /// <summary>One frame without its presentation: window state and input in, development hooks, the engine step, drawing.</summary>
+    public void Frame(IRenderBackend backend)
+    {
+        Screen.width = backend.Width;
+        Screen.height = backend.Height;
+        App.SetFocused(backend.Focused);
+        App.SetPaused(backend.Minimized);
+        backend.ReadInput();
+        Dev?.BeforeFrame();
+        FrameDriver.Step(backend.FrameSeconds);
+        FramesRun++;
+        _renderer.Render(FrameDriver.DrawList, backend);
+        Dev?.Draw(backend);
+    }
+
     /// <summary>
     /// Runs frames until the window closes, the game quits or the frame limit is reached, then tells the game it
     /// quits. Returns false when a requested screenshot could not be taken.
@@ -120,16 +139,8 @@ public sealed class PlayerHost(PlayerOptions options)
         Engine.UI.TextMeasure.Current = new BackendTextMeasurer(backend);
         while (!backend.CloseRequested)
         {
-            Screen.width = backend.Width;
-            Screen.height = backend.Height;
-            App.SetFocused(backend.Focused);
-            App.SetPaused(backend.Minimized);
-            backend.ReadInput();
-            FrameDriver.Step(backend.FrameSeconds);
-            FramesRun++;
+            Frame(backend);
             bool last = App.QuitRequested || (options.Frames is int n && FramesRun >= n);
-
-            _renderer.Render(FrameDriver.DrawList, backend);
             if (last && options.ScreenshotPath != null)
             {
                 try
@@ -146,6 +157,7 @@ public sealed class PlayerHost(PlayerOptions options)
             if (last) break;
         }
         App.NotifyQuit();
+        Dev?.Dispose();
         if (options.ScreenshotPath != null && !shotTaken)
         {
             if (backend.CloseRequested) EngineLog.Error("screenshot not saved: the window closed before the last frame");

@@ -118,6 +118,9 @@ public sealed partial class LuaEnv : IDisposable
         lua_gc(_mainL, LUA_GCSTEP, 0);
     }
 
+    /// <summary>True when <paramref name="d"/> was made from a Lua function of this machine (it stops working once the machine is disposed).</summary>
+    public bool IsBound(Delegate? d) => d != null && DelegateCache.Calls(d, this);
+
     /// <summary>A full Lua garbage collection.</summary>
     public void FullGc()
     {

@@ -47,4 +47,39 @@ static class PlayerProcess
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>
+    /// Runs the Player and calls <paramref name="onLine"/> with each line of its standard error as it arrives
+    /// (on a reader thread), for tests that act while the game runs.
+    /// </summary>
+    public static Result RunWatching(IEnumerable<string> args, IReadOnlyDictionary<string, string?> env, Action<string> onLine, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        var err = new System.Text.StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (err) err.AppendLine(e.Data);
+            onLine(e.Data);
+        };
+        p.Start();
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            lock (err) throw new TimeoutException($"Korin.Player did not finish within {timeoutSeconds} s; stderr: {err}");
+        }
+        p.WaitForExit();
+        lock (err) return new Result(p.ExitCode, stdout.Result, err.ToString());
+    }
 }

@@ -169,6 +169,9 @@ public sealed class BundleArchive
 
     internal bool TryGetLoaded(ArchiveEntry e, out Loaded? l) => _loaded.TryGetValue(e.Name, out l);
 
+    /// <summary>The object already loaded from this archive under <paramref name="key"/>, or null; loads nothing.</summary>
+    public EngineObject? LoadedObject(string key) => _loaded.TryGetValue(key, out var l) ? l.Main : null;
+
     /// <summary>Turns an entry into objects; safe on a worker thread (touches no engine state).</summary>
     internal Loaded Decode(ArchiveEntry e)
     {

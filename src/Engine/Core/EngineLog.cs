@@ -43,8 +43,61 @@ public static class EngineLog
     public static void Exception(Exception e) =>
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? Trace());
 
+    /// <summary>
+    /// Development runs: an error line equal to the previous error line (message, trace and type) is counted
+    /// instead of written; the count is written once another error comes or <see cref="FlushRepeats"/> runs.
+    /// </summary>
+    public static bool FoldRepeats { get; set; }
+
+    static readonly object _foldLock = new();
+    static (string message, string trace, LogType type)? _lastError;
+    static int _repeats;
+
+    /// <summary>How many times the last error line repeated since it was written.</summary>
+    public static int RepeatCount { get { lock (_foldLock) return _repeats; } }
+
+    /// <summary>Writes the count of a folded repeat, if any, and forgets the last error line.</summary>
+    public static void FlushRepeats()
+    {
+        (string, string, LogType)? summary;
+        lock (_foldLock) summary = TakeRepeats(null);
+        if (summary is var (m, t, k)) WriteNow(k, m, t);
+    }
+
+    static (string, string, LogType)? TakeRepeats((string, string, LogType)? next)
+    {
+        (string, string, LogType)? summary = null;
+        if (_lastError is var (m, t, k) && _repeats > 0)
+        {
+            int cut = m.IndexOf('\n');
+            summary = ($"{(cut < 0 ? m : m[..cut])} (repeated {_repeats} more time{(_repeats == 1 ? "" : "s")})", t, k);
+        }
+        _lastError = next;
+        _repeats = 0;
+        return summary;
+    }
+
     /// <summary>Writes a line of the given type with an explicit trace.</summary>
     public static void Write(LogType type, string message, string stackTrace)
+    {
+        if (FoldRepeats && type is LogType.Error or LogType.Exception or LogType.Assert)
+        {
+            (string, string, LogType)? summary;
+            lock (_foldLock)
+            {
+                if (_lastError == (message, stackTrace, type))
+                {
+                    _repeats++;
+                    return;
+                }
+                summary = TakeRepeats((message, stackTrace, type));
+            }
+            if (summary is var (m, t, k)) WriteNow(k, m, t);
+        }
+        WriteNow(type, message, stackTrace);
+    }
+
+    static void WriteNow(LogType type, string message, string stackTrace)
     {
         if (EchoToStderr)
         {
@@ -84,6 +137,8 @@ public static class EngineLog
         while (_pending.TryDequeue(out _)) { }
         MessageReceived = null;
         MessageReceivedThreaded = null;
+        FoldRepeats = false;
+        lock (_foldLock) TakeRepeats(null);
     }
 
     static string Trace() => new StackTrace(2, false).ToString();

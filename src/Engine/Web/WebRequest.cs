@@ -9,7 +9,7 @@ namespace Engine.Web;
 /// <summary>
 /// One HTTP request over <see cref="HttpClient"/>. Redirects are never followed: a 301 or 302 and its
 /// "Location" reach the caller. The body goes to the <see cref="downloadHandler"/> on the main thread in chunks;
-/// <see cref="timeout"/> limits the whole transfer. <see cref="Send"/> gives an operation that a routine
+/// <see cref="timeout"/> limits the whole transfer, <see cref="idleTimeout"/> the time without a received byte. <see cref="Send"/> gives an operation that a routine
 /// can yield on. Disposing aborts a request in flight.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -50,6 +50,7 @@ public sealed class WebRequest : IDisposable
     readonly ConcurrentQueue<Item> _items = new();
     readonly SemaphoreSlim _slots = new(MaxQueuedChunks, MaxQueuedChunks);
     CancellationTokenSource? _cts;
+    CancellationTokenSource? _idleCts, _linkedCts;
     WebRequestOperation? _operation;
     int _drainPosted;
     volatile bool _abortRequested;
@@ -79,6 +80,9 @@ public sealed class WebRequest : IDisposable
     public string method { get; set; }
     /// <summary>Seconds the whole transfer may take, headers and body; 0 for no limit.</summary>
     public int timeout { get; set; }
+    /// <summary>Seconds the transfer may go without receiving anything (the answer's headers, a body byte);
+    /// 0 for no limit. A long download on a slow link runs as long as bytes keep coming.</summary>
+    public int idleTimeout { get; set; }
     public DownloadHandler? downloadHandler { get; set; }
     public UploadHandler? uploadHandler { get; set; }
     public CertificateHandler? certificateHandler { get; set; }
@@ -128,6 +132,13 @@ public sealed class WebRequest : IDisposable
         _cts = new CancellationTokenSource();
         if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
         var token = _cts.Token;
+        if (idleTimeout > 0)
+        {
+            _idleCts = new CancellationTokenSource();
+            ArmIdle();
+            _linkedCts = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, _idleCts.Token);
+            token = _linkedCts.Token;
+        }
         _ = Task.Run(() => TransferAsync(uri, token));
         return _operation;
     }
@@ -175,6 +186,7 @@ public sealed class WebRequest : IDisposable
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            ArmIdle();
             ulong length = resp.Content.Headers.ContentLength is long cl && cl > 0 ? (ulong)cl : 0;
             long code = (long)resp.StatusCode;
             Enqueue(new HeadersItem(code, headers, length));
@@ -189,6 +201,8 @@ public sealed class WebRequest : IDisposable
         {
             if (_stoppedByHandler && outcome == Result.HttpError) { /* the handler refused an error page: the HTTP error stands */ }
             else if (_stoppedByHandler) { outcome = Result.HandlerStopped; failure = StoppedText; }
+            else if (e is OperationCanceledException && !_abortRequested && _idleCts is { IsCancellationRequested: true } && !_cts!.IsCancellationRequested)
+            { outcome = Result.NetworkError; failure = "no data received for " + idleTimeout + " s"; }
             else if (e is OperationCanceledException && !_abortRequested) { outcome = Result.NetworkError; failure = "request timed out after " + timeout + " s"; }
             else if (e is OperationCanceledException) { outcome = Result.NetworkError; failure = AbortedText; }
             else { outcome = Result.NetworkError; failure = NetworkText(e); }
@@ -200,7 +214,9 @@ public sealed class WebRequest : IDisposable
         if (_stoppedByHandler && outcome == Result.Success) { outcome = Result.HandlerStopped; failure = StoppedText; }
         _operation!.Publish(() =>
         {
-            _cts?.Dispose(); // the transfer is over: its time limit need not fire
+            _cts?.Dispose(); // the transfer is over: its time limits need not fire
+            _linkedCts?.Dispose();
+            _idleCts?.Dispose();
             Drain();
             if (_finished) return false;
             if (outcome == Result.Success && _stoppedByHandler) { outcome = Result.HandlerStopped; failure = StoppedText; }
@@ -223,10 +239,14 @@ public sealed class WebRequest : IDisposable
             {
                 int n = await body.ReadAsync(buf.AsMemory(filled, size - filled), token).ConfigureAwait(false);
                 if (n == 0) break;
+                ArmIdle();
                 filled += n;
                 if (filled == size || Environment.TickCount64 - lastFlush >= ChunkFlushMs)
                 {
+                    // Waiting for the main thread to take chunks is no silence of the network.
+                    PauseIdle();
                     await _slots.WaitAsync(token).ConfigureAwait(false);
+                    ArmIdle();
                     Enqueue(new ChunkItem(buf, filled));
                     buf = pool.Rent(size);
                     filled = 0;
@@ -245,6 +265,10 @@ public sealed class WebRequest : IDisposable
             else pool.Return(buf);
         }
     }
+
+    void ArmIdle() => _idleCts?.CancelAfter(TimeSpan.FromSeconds(idleTimeout));
+
+    void PauseIdle() => _idleCts?.CancelAfter(Timeout.InfiniteTimeSpan);
 
     HttpRequestMessage BuildMessage(Uri uri)
     {

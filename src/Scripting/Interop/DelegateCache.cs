@@ -13,6 +13,8 @@ internal sealed class DelegateCache(LuaEnv env)
     private sealed record Entry(WeakReference<Delegate> Delegate, WeakReference<LuaFunction> Function);
 
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> _factories = new();
+    // Which Lua function each made delegate calls, so a host can find what still points into a closing machine.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> _owners = new();
     private readonly Dictionary<(IntPtr, Type), Entry> _map = [];
 
     public Delegate Get(LuaFunction fn, Type type)
@@ -39,7 +41,16 @@ internal sealed class DelegateCache(LuaEnv env)
         var handle = given ?? new LuaFunction(env, env.RefValue(state, idx));
         d = Factory(type)(handle);
         _map[key] = new Entry(new(d), new(handle));
+        _owners.AddOrUpdate(d, handle);
         return d;
+    }
+
+    /// <summary>True when <paramref name="d"/>, or one delegate of its invocation list, calls a function of <paramref name="owner"/>.</summary>
+    public static bool Calls(Delegate d, LuaEnv owner)
+    {
+        foreach (var one in d.GetInvocationList())
+            if (_owners.TryGetValue(one, out var fn) && ReferenceEquals(fn._env, owner)) return true;
+        return false;
     }
 
     /// <summary>Drops entries whose delegate was collected.</summary>

@@ -107,8 +107,18 @@ public class AssetBundleBundle : Bundle
     public override AssetLoadRequest LoadAssetWithSubAssetsAsync(string assetName, Type type) => new AssetBundleAssetLoadRequest(this, assetName, type, 1);
 
     /// <summary>Runs the asynchronous load of a request as a routine on the manager's component.</summary>
-    internal void StartLoad(AssetBundleAssetLoadRequest req) =>
+    internal void StartLoad(AssetBundleAssetLoadRequest req)
+    {
+        // After the manager is disposed (a soft restart allows that while a request is pending) nothing can run
+        // the load: the request completes without asset, as a load on a disposed record does.
+        if (IsDispose || !_manager.isActiveAndEnabled)
+        {
+            EngineLog.Error("AssetBundleBundle is Dispose!");
+            req.SetComplete();
+            return;
+        }
         _manager.StartRoutine(LoadAssetAsyncImpl(req._assetName, req._type, req, req._mode));
+    }
 
     IEnumerator LoadAssetAsyncImpl(string assetName, Type type, AssetBundleAssetLoadRequest req, int mode)
     {

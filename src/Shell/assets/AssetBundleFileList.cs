@@ -7,10 +7,15 @@ namespace Korin;
 public class AssetBundleFileList
 {
     [JsonPropertyName("list")]
-    public List<string> list { get; set; } = new();
+    public List<string>? list { get; set; }
 
-    public static AssetBundleFileList Parse(string json) =>
-        JsonSerializer.Deserialize<AssetBundleFileList>(json) ?? throw new JsonException("the asset list is null");
+    /// <summary>Reads the list's text; a list without a "list" array is as broken as one whose JSON is bad.</summary>
+    public static AssetBundleFileList Parse(string json)
+    {
+        var file = JsonSerializer.Deserialize<AssetBundleFileList>(TextUtf8.SkipBom(json)) ?? throw new JsonException("the asset list is null");
+        if (file.list == null) throw new JsonException("the asset list has no \"list\" array");
+        return file;
+    }
 
     /// <summary>One entry split at "|" without empty fields; fewer than two fields is an error.</summary>
     public static (string key, string bundle, int? code) ParseEntry(string entry)

@@ -41,6 +41,7 @@ public class AssetBundleManager : BundleManager
         {
             throw new InvalidOperationException("AssetBundleManifest file CAN NOT be located");
         }
+        bool patched = false, patchedRead = false;
         try
         {
             var archive = BundleArchive.Open(manifestPath) ?? throw new InvalidDataException("the manifest archive '" + manifestPath + "' does not open");
@@ -49,8 +50,12 @@ public class AssetBundleManager : BundleManager
             if (_manifest == null) throw new InvalidDataException("the manifest archive holds no " + BundleManifest.ObjectName);
 
             var listPath = FilePath(ResourceUtils.AssetBundleFileList);
+            // Decided up front: should the list break part way, the codes read so far still serve the archives
+            // they describe (encrypted scripts that are not decoded would reach Lua as a misleading syntax error).
+            patched = File.Exists(Path.Combine(ResourceUtils.HotUpdatePath, listPath));
+            if (!patched) _origEncryptedAssets = _encryptedAssets;
             var list = AssetBundleFileList.Parse(Encoding.UTF8.GetString(ResourceUtils.LoadBytes(listPath)));
-            foreach (var entry in list.list)
+            foreach (var entry in list.list!)
             {
                 var (key, bundle, code) = AssetBundleFileList.ParseEntry(entry);
                 if (code is int c) _encryptedAssets[key] = c;
@@ -58,21 +63,30 @@ public class AssetBundleManager : BundleManager
                 if (!_bundles.TryGetValue(bundle, out var keys)) _bundles[bundle] = keys = new List<string>();
                 keys.Add(key);
             }
-            if (File.Exists(Path.Combine(ResourceUtils.HotUpdatePath, listPath)))
-            {
-                var packaged = AssetBundleFileList.Parse(Encoding.UTF8.GetString(ResourceUtils.LoadFromStreamingAssets(listPath)));
-                foreach (var entry in packaged.list)
-                {
-                    var (key, _, code) = AssetBundleFileList.ParseEntry(entry);
-                    if (code is int c) _origEncryptedAssets[key] = c;
-                }
-            }
-            else _origEncryptedAssets = _encryptedAssets;
+            patchedRead = true;
+            if (patched) ReadPackagedCodes(listPath);
         }
         catch (Exception e)
         {
             EngineLog.Error("Reading the asset list failed: " + e.Message);
             ClearPatchAndStorage();
+            // The patch is gone, so every archive now comes from the package: its list's codes are the ones to use.
+            if (patched && !patchedRead)
+            {
+                try { ReadPackagedCodes(FilePath(ResourceUtils.AssetBundleFileList)); }
+                catch (Exception e2) { EngineLog.Error("Reading the packaged asset list failed: " + e2.Message); }
+            }
+        }
+    }
+
+    // The packaged list's codes, for archives that still come from the package; bundle names are not used.
+    void ReadPackagedCodes(string listPath)
+    {
+        var packaged = AssetBundleFileList.Parse(Encoding.UTF8.GetString(ResourceUtils.LoadFromStreamingAssets(listPath)));
+        foreach (var entry in packaged.list!)
+        {
+            var (key, _, code) = AssetBundleFileList.ParseEntry(entry);
+            if (code is int c) _origEncryptedAssets[key] = c;
         }
     }
 
@@ -351,6 +365,12 @@ public class AssetBundleManager : BundleManager
             // An archive opened while its dependencies were still loading has no record to close it.
             l.assetBundleCache?.Unload(true);
             l.assetBundleCache = null;
+            // Its routine is stopped: a request still waiting on it completes now, without a bundle.
+            if (!l.IsComplete)
+            {
+                l.state = AssetBundleLoader.State.Error;
+                l.waitDepCount = 0;
+            }
         }
         _loaders.Clear();
         foreach (var n in loading) EngineLog.Warning(string.Format("AssetBundleLoader '{0}' is destroyed, but in loading!", n));

@@ -85,9 +85,9 @@ public static class ResourceUtils
         HotUpdateFolder = line;
     }
 
+    // A path outside both roots counts as absent, so it meets the packaged folder's "Not exist" error.
     public static byte[] LoadBytes(string path)
     {
-        RequireContentPath(path);
         if (TryPatched(path, out var full)) return File.ReadAllBytes(full);
         return LoadFromStreamingAssets(path);
     }
@@ -125,7 +125,6 @@ public static class ResourceUtils
 
     public static byte[] LoadFromStreamingAssets(string path)
     {
-        RequireContentPath(path);
         if (!IsStreamingAssetsExists(path)) throw new FileNotFoundException("Not exist StreamingAssets path: " + path);
         return File.ReadAllBytes(Path.Combine(App.streamingAssetsPath, path));
     }
@@ -148,12 +147,6 @@ public static class ResourceUtils
         foreach (var seg in path.Split('/', '\\'))
             if (seg == "..") return false;
         return true;
-    }
-
-    static void RequireContentPath(string path)
-    {
-        if (!IsContentPath(path))
-            throw new ArgumentException("Content path must be relative and stay inside its folder: " + path, nameof(path));
     }
 
     static bool IsPatchFolder(string folder) =>

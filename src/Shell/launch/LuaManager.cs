@@ -46,6 +46,7 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
     {
         EngineLog.Warning("LuaManager init builtin mods");
         _luaenv!.AddBuildin("rapidjson", RapidJson.Open);
+        _luaenv.AddBuildin("ffi", Ffi.Open);
     }
 
     public void AddSearchPath(string path) => _searchPaths.Insert(0, path);
@@ -111,6 +112,16 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
         return null;
     }
 
+    // The update list and timer queues outlive the host; an entry that calls into a closed machine would throw
+    // every frame and end the pass before anything the next scripts register.
+    static void RemoveBoundCallbacks(LuaEnv env)
+    {
+        int updates = UpdateManager.RemoveWhere(f => env.IsBound(f));
+        int timers = Korin.Timer.TimerManager.RemoveActionsWhere(a => env.IsBound(a));
+        if (updates + timers > 0)
+            EngineLog.Info($"LuaManager disposed: removed {updates} update functions and {timers} timer actions bound to it");
+    }
+
     static string Join(string entry, string file)
     {
         if (entry.Length == 0) return file;
@@ -131,6 +142,7 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
     {
         // The handles die with the machine; disposing them one by one would only touch a closing VM.
         _lfuncs.Clear();
+        if (_luaenv != null) RemoveBoundCallbacks(_luaenv);
         _luaenv?.Dispose();
         _luaenv = null;
     }

@@ -217,7 +217,15 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
             var job = currentJobs[i];
             if (!job.jobDone) { i++; continue; }
             var cb = job.completeCallback;
-            cb?.Invoke(job.foundPath);
+            try
+            {
+                cb?.Invoke(job.foundPath);
+            }
+            catch (Exception e)
+            {
+                // Delivered either way: a job left done would call back (and fail) every frame and hold its slot.
+                EngineLog.Error("path callback failed: " + (e is Scripting.LuaException le ? le.LuaMessage : e.ToString()));
+            }
             job.Clear();
             // A stopped worker may still be on its way out; its slot (and grid) stays taken until it has left.
             if (!job.HasLeftGrid) { i++; continue; }

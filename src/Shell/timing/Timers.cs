@@ -60,6 +60,39 @@ public class TimerManager
 
     public int PendingCount => _timerList.Count;
 
+    // Every live manager, so entries bound to a disposed script host can be withdrawn from all of them.
+    static readonly List<WeakReference<TimerManager>> _live = new();
+
+    public TimerManager()
+    {
+        lock (_live)
+        {
+            _live.RemoveAll(w => !w.TryGetTarget(out _));
+            _live.Add(new WeakReference<TimerManager>(this));
+        }
+    }
+
+    /// <summary>Withdraws the pending entries of every live manager whose action matches; returns how many.</summary>
+    internal static int RemoveActionsWhere(Func<TimeOutAction, bool> match)
+    {
+        TimerManager[] managers;
+        lock (_live) managers = _live.Select(w => w.TryGetTarget(out var m) ? m : null).OfType<TimerManager>().ToArray();
+        int n = 0;
+        foreach (var m in managers)
+        {
+            var doomed = new List<TimeData>();
+            for (int i = 0; i < m._timerList._size; i++)
+                if (m._timerList._container[i] is { } td && match(td.timeOutAction)) doomed.Add(td);
+            foreach (var td in doomed)
+            {
+                td.peroid = 0;
+                m._timerList.Remove(td);
+            }
+            n += doomed.Count;
+        }
+        return n;
+    }
+
     public TimerHandler StartTimer(float seconds, TimeOutAction action)
     {
         if (!Accept("StartTimer", seconds, action, allowNegative: true)) return new TimerHandler(null);
@@ -94,6 +127,12 @@ public class TimerManager
 
     public void Update(float deltaTime)
     {
+        // One bad delta would stall the clock for good (NaN) or fire tickers without end (infinity).
+        if (!float.IsFinite(deltaTime))
+        {
+            EngineLog.Error($"TimerManager.Update refused: delta {deltaTime} is not a finite number; the clock stays at {curTime}");
+            return;
+        }
         curTime += deltaTime;
         while (_timerList.HasElem() && _timerList.Peek().timeOut <= curTime)
         {

@@ -47,6 +47,24 @@ public static class UpdateManager
 
     public static int GetFuncCount() => Runner.GetFuncCount();
 
+    /// <summary>Removes every registration whose function matches; never creates a holder. Returns how many.</summary>
+    internal static int RemoveWhere(Func<UpdateFunc, bool> match)
+    {
+        if (!HolderAlive) return 0;
+        int n = 0;
+        for (var node = _runner!.updateList.First; node != null;)
+        {
+            var next = node.Next;
+            if (node.Value != null && match(node.Value))
+            {
+                _runner.RemoveNode(node);
+                n++;
+            }
+            node = next;
+        }
+        return n;
+    }
+
     /// <summary>Calls the registered functions each frame.</summary>
     public sealed class UpdateHolder : Component
     {

@@ -12,12 +12,18 @@ namespace Korin;
 /// "version.manifest" and, when an update applies, fetches "project.manifest" and reports the plan (stage 0);
 /// <see cref="Begin"/> then downloads the needed packages one at a time with resumption, checks each one's MD5,
 /// unpacks it into the patch folder and advances the local version. Every outcome goes to the result callback
-/// as (number, info, context); nothing is retried except a redirect.
+/// as (number, info, context). A package download cut for a network reason resumes by itself a few times,
+/// after a growing pause; nothing else is retried except a redirect. Package downloads are limited by the
+/// time without a received byte, the manifests by the time of the whole request.
 /// </summary>
 public class Updater : Component
 {
     /// <summary>Most redirects followed for one package before the download counts as failed.</summary>
     public const int MaxRedirects = 10;
+    /// <summary>Times a package download cut by the network resumes by itself before the failure is reported.</summary>
+    public const int MaxResumes = 3;
+    /// <summary>Pause before the first automatic resume, in seconds of unscaled time; it doubles each time.</summary>
+    public const float ResumePauseSeconds = 1f;
     const string VersionManifestName = "version.manifest";
     const string ProjectManifestName = "project.manifest";
     const string CacheBustChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
@@ -38,9 +44,11 @@ public class Updater : Component
 
     int _generation;
     int _redirects;
+    int _resumes;
+    bool _resumePending;
 
-    /// <summary>True while a request is on the wire; <see cref="Begin"/> is refused then.</summary>
-    public bool IsBusy => curReq != null && !curReq.isDone;
+    /// <summary>True while a request is on the wire or a resume waits; <see cref="Begin"/> is refused then.</summary>
+    public bool IsBusy => _resumePending || (curReq != null && !curReq.isDone);
 
     /// <summary>Stores the callbacks and a copy of <paramref name="vi"/>, then checks the server's version manifest.</summary>
     public void Init(VersionInfo vi, Action<string>? cb, Action<string, string>? cb2, Action<long, string, string>? cb3)
@@ -64,10 +72,11 @@ public class Updater : Component
     {
         if (IsBusy)
         {
-            EngineLog.Warning("updater is busy with " + curReq!.url + "; Begin ignored");
+            EngineLog.Warning("updater is busy with " + (curReq?.url ?? "a download that resumes") + "; Begin ignored");
             return;
         }
         _redirects = 0;
+        _resumes = 0;
         if (CompareVersion(vi.local_version, remote_version) < 0) PackageLoop();
         else Report(0, "ok", "");
     }
@@ -149,7 +158,8 @@ public class Updater : Component
 
     // ---- requests ----
 
-    IEnumerator Request(string url, DownloadHandler handler, Action<WebRequest, string> completion)
+    /// <param name="idleLimit">limit the time without a received byte instead of the whole request (packages)</param>
+    IEnumerator Request(string url, DownloadHandler handler, Action<WebRequest, string> completion, bool idleLimit = false)
     {
         int generation = _generation;
         string full = AddCacheBusting(url);
@@ -157,7 +167,8 @@ public class Updater : Component
         {
             disposeDownloadHandler = true,
             certificateHandler = new CustomCertificateHandler(),
-            timeout = default_request_timeout,
+            timeout = idleLimit ? 0 : default_request_timeout,
+            idleTimeout = idleLimit ? default_request_timeout : 0,
         };
         curReq = req;
         if (handler is DownloadHandlerFileEx fileHandler) fileHandler.SetWebRequest(req);
@@ -183,6 +194,7 @@ public class Updater : Component
     void DropRequest()
     {
         _generation++;
+        _resumePending = false;
         var r = curReq;
         curReq = null;
         r?.Dispose();
@@ -340,7 +352,7 @@ public class Updater : Component
             Install(null, url, asset, tmp);
             return;
         }
-        StartRoutine(Request(url, new DownloadHandlerFileEx(tmp, progress_info_callback), (req, full) => Install(req, full, asset, tmp)));
+        StartRoutine(Request(url, new DownloadHandlerFileEx(tmp, progress_info_callback), (req, full) => Install(req, full, asset, tmp), idleLimit: true));
     }
 
     void Install(WebRequest? req, string requested, PROJECT_ASSET asset, string tmp)
@@ -359,6 +371,13 @@ public class Updater : Component
                 EngineLog.Info("http err:" + req.error + " uri redirect_to:" + target);
                 asset.redirect_uri = target;
                 PackageLoop();
+                return;
+            }
+            if (req.result == WebRequest.Result.NetworkError && req.error != WebRequest.AbortedText && _resumes < MaxResumes)
+            {
+                float pause = ResumePauseSeconds * (1 << _resumes++);
+                EngineLog.Warning($"download of {asset.file} cut ({req.error}); resuming in {pause} s, attempt {_resumes} of {MaxResumes}");
+                StartRoutine(ResumeAfter(pause));
                 return;
             }
             Report(Code(req), req.error ?? "", requested);
@@ -382,9 +401,24 @@ public class Updater : Component
         }
         flag++;
         _redirects = 0;
+        _resumes = 0;
         string old = vi.local_version;
         version_update_callback?.Invoke(old, asset.ver ?? "");
         vi.local_version = asset.ver ?? "";
+        PackageLoop();
+    }
+
+    IEnumerator ResumeAfter(float seconds)
+    {
+        int generation = _generation;
+        _resumePending = true;
+        float until = EngineTime.unscaledTime + seconds;
+        while (EngineTime.unscaledTime < until)
+        {
+            yield return null;
+            if (generation != _generation) yield break; // a new Init or the end of the component
+        }
+        _resumePending = false;
         PackageLoop();
     }
 

@@ -19,7 +19,7 @@ internal static class DesignDataTransform
     public static LuaTable Transform(LuaEnv env, string strJson)
     {
         if (strJson == null) throw new FormatException("no JSON text given");
-        var utf8 = Encoding.UTF8.GetBytes(strJson);
+        var utf8 = Encoding.UTF8.GetBytes(TextUtf8.SkipBom(strJson));
         try { return env.BuildTable(b => Build(b, utf8)); }
         catch (JsonException e) { throw new FormatException(e.Message); }
     }
@@ -67,8 +67,9 @@ internal static class DesignDataTransform
             case JsonTokenType.Number:
             {
                 var span = r.ValueSpan;
-                if (IsInteger(span) && Utf8Parser.TryParse(span, out long l, out int used) && used == span.Length) b.PushInteger(l);
-                else b.PushNumber(r.GetDouble());
+                if (!IsInteger(span)) b.PushNumber(r.GetDouble());
+                else if (Utf8Parser.TryParse(span, out long l, out int used) && used == span.Length) b.PushInteger(l);
+                else b.PushString(span); // beyond 64 bits: kept as written rather than rounded to a float
                 return true;
             }
             case JsonTokenType.String:
@@ -105,7 +106,7 @@ internal static class DesignDataTransform
 
     internal static JsonDocument Parse(string strJson)
     {
-        try { return JsonDocument.Parse(strJson ?? throw new FormatException("no JSON text given"), new JsonDocumentOptions { MaxDepth = 256 }); }
+        try { return JsonDocument.Parse(TextUtf8.SkipBom(strJson ?? throw new FormatException("no JSON text given")), new JsonDocumentOptions { MaxDepth = 256 }); }
         catch (JsonException e) { throw new FormatException(e.Message); }
     }
 

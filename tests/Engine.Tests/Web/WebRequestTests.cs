@@ -223,6 +223,32 @@ public class WebRequestTests
         Assert.Equal("request timed out after 1 s", req.error);
     }
 
+    [Theory]
+    [InlineData("trickle", null)] // a byte every 0.1 s for 2 s: slow but alive, so it completes
+    [InlineData("stall after headers", "no data received for 1 s")]
+    [InlineData("no headers", "no data received for 1 s")]
+    public void IdleLimitEndsOnlyASilentTransfer(string server, string? error)
+    {
+        using var http = new LoopbackHttp(async (r, s) =>
+        {
+            if (server == "no headers") { await Task.Delay(4000); return; }
+            await Write(s, Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 20\r\n\r\n"));
+            if (server == "stall after headers") { await Task.Delay(4000); return; }
+            for (int i = 0; i < 20; i++)
+            {
+                await s.WriteAsync(new byte[] { (byte)'a' });
+                await s.FlushAsync();
+                await Task.Delay(100);
+            }
+        });
+        using var req = new WebRequest(http.Url("/x"), WebRequest.MethodGet, new MemoryDownloadHandler()) { idleTimeout = 1 };
+        req.Send();
+        Pump(req, 8);
+
+        Assert.Equal(error, req.error);
+        if (error == null) Assert.Equal(new string('a', 20), req.downloadHandler!.text);
+    }
+
     [Fact]
     public void DisposeAbortsAndNothingMoreArrives()
     {

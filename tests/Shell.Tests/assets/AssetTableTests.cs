@@ -52,8 +52,37 @@ public class AssetTableTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)] // the packaged list breaks: the codes it gave before the error serve its archives
+    [InlineData(true)]  // the patch list breaks: the patch is cleared and the packaged list's codes serve
+    public void CodesReadBeforeABrokenEntryStillDecode(bool inPatch)
+    {
+        var broken = List(["assets/c/secret.txt|c|1", "assets/c/lua/script.lua.txt|c|2", "broken"]);
+        if (inPatch)
+        {
+            Directory.CreateDirectory(_f.PatchBundles);
+            File.WriteAllText(Path.Combine(_f.PatchBundles, "assetlist.txt"), broken);
+        }
+        else File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), broken);
+        var m = _f.Manager;
+        Assert.True(_f.Logged("====call ClearPatchAndStorage"));
+        Assert.Equal((1, 2), (m.AssetIsEncrypted("assets/c/secret.txt"), m.AssetIsEncrypted("assets/c/lua/script.lua.txt")));
+        Assert.Equal(AssetFixture.SecretText, ((TextAsset)m.LoadAsset("assets/c/secret.txt")!.RawAsset!).text);
+    }
+
+    [Fact]
+    public void AListSavedWithAByteOrderMarkReadsWhole()
+    {
+        File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), List(["assets/c/c.txt|c|0"]), new UTF8Encoding(true));
+        var m = _f.Manager;
+        Assert.False(_f.Logged("ClearPatchAndStorage"));
+        Assert.True(m.AssetExists("assets/c/c.txt"));
+    }
+
+    [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"list\": [1, 2]}")]
+    [InlineData("{\"list\": null}")]
+    [InlineData("{\"other\": []}")]
     public void AnUnreadableListFallsBackThroughClear(string text)
     {
         File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), text);
@@ -108,6 +137,28 @@ public class AssetTableTests : IDisposable
         var raw = new TextAsset("c", "not pack1 text");
         Assert.Same(raw, m.DecryptAsset("Assets/C/C.txt", raw));
         Assert.True(_f.Logged(error));
+    }
+
+    [Theory]
+    [InlineData("record")]      // a load asked of a bundle record the old manager handed out
+    [InlineData("sub-assets")]
+    [InlineData("pending")]     // a request that was waiting for its bundle when the manager went
+    public void AsyncLoadsAfterTheManagerIsDisposedCompleteWithoutAsset(string how)
+    {
+        var m = _f.Manager;
+        var record = m.LoadBundle("c", false)!;
+        var pending = m.LoadAssetAsync("assets/b/b.txt");
+        Assert.True(pending.keepWaiting);
+        BundleManager.DoDispose();
+        var req = how switch
+        {
+            "record" => record.LoadAssetAsync("assets/c/c.txt"),
+            "sub-assets" => record.LoadAssetWithSubAssetsAsync("assets/c/c.txt"),
+            _ => pending,
+        };
+        AssetFixture.StepUntil(() => !req.keepWaiting, 2);
+        Assert.Null(req.Asset);
+        Assert.Null(req.AllAssets);
     }
 
     [Fact]

@@ -161,8 +161,8 @@ public sealed class ResourceUtilsTests : IDisposable
         Assert.False(ResourceUtils.FileExists(rel, out bool inApp));
         Assert.True(inApp);
         Assert.Equal("", ResourceUtils.FullPathForAssetBundleApi(rel));
-        Assert.Throws<ArgumentException>(() => ResourceUtils.LoadBytes(rel));
-        Assert.Throws<ArgumentException>(() => ResourceUtils.LoadFromStreamingAssets(rel));
+        Assert.Equal("Not exist StreamingAssets path: " + rel, Assert.Throws<FileNotFoundException>(() => ResourceUtils.LoadBytes(rel)).Message);
+        Assert.Equal("Not exist StreamingAssets path: " + rel, Assert.Throws<FileNotFoundException>(() => ResourceUtils.LoadFromStreamingAssets(rel)).Message);
     }
 
     [Theory]

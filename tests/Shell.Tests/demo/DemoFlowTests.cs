@@ -19,8 +19,9 @@ public class DemoFlowTests : IDisposable
         _w.Env("KORIN_UPDATE_URL", DemoWorld.ClosedUrl());
         _w.Launch();
         _w.Until(() => _w.Logged("demo: update failed: -1 "), "update failure");
-        Assert.StartsWith("Update failed (code -1)", DemoWorld.TextOf("Status"));
-        Assert.Contains("version.manifest", DemoWorld.TextOf("Speed"));
+        Assert.Equal("Update failed", DemoWorld.TextOf("Status"));
+        Assert.Equal("the update server cannot be reached", DemoWorld.TextOf("Detail"));
+        Assert.Equal("while fetching the version list", DemoWorld.TextOf("Speed"));
         Assert.True(SceneObject.Find("Retry")!.activeSelf);
         FrameDriver.Step(0.1f);
         var offline = SceneObject.Find("Play offline")!.Transform.Find("Caption")!.GetComponent<Engine.UI.Label>()!;
@@ -47,14 +48,14 @@ public class DemoFlowTests : IDisposable
             OldBuild = _w.Streaming, NewBuild = build2, OutDir = www, FromVersion = "1.0", Version = "1.1", PackageUrl = server.BaseUrl,
         }.Build();
         Assert.Contains("assetbundles/lua", patch.Packed);
-        server.CutAfterBytes = patch.Asset.size / 2; // the first package response breaks off half-way
-        server.CutTimes = 1; // only the package is long enough to be cut, and only its first response is
+        server.CutAfterBytes = patch.Asset.size / 10; // each package response breaks off after a tenth
+        server.CutTimes = Updater.MaxResumes + 1; // only the package is long enough to be cut; once more than it resumes
         _w.Env("KORIN_UPDATE_URL", server.BaseUrl);
 
         _w.Launch();
         _w.Until(() => _w.Logged("demo: update failed: "), "the cut download");
         Assert.True(_w.Logged("pf=> need_download_assets_count:1 "));
-        Assert.Contains("1.0_1.1.zip", DemoWorld.TextOf("Speed")); // the context is the package URL
+        Assert.Equal("while fetching package 1.0_1.1.zip", DemoWorld.TextOf("Speed")); // no query, no address
         long kept = new FileInfo(Path.Combine(_w.Persistent, "tmp", "1.0_1.1.zip")).Length;
         Assert.InRange(kept, 1, patch.Asset.size - 1);
 

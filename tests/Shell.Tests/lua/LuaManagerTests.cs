@@ -104,12 +104,13 @@ public class LuaManagerTests : LuaTestBase
     }
 
     [Fact]
-    public void CreationLogsTheBuiltinWarningAndRegistersRapidJson()
+    public void CreationLogsTheBuiltinWarningAndRegistersTheBuiltinModules()
     {
         Logged.Clear();
         _ = Lua;
         Assert.Contains(("LuaManager init builtin mods", LogType.Warning), Logged);
         Assert.Equal("{\"a\":[1,2]}", Eval("local j = require('rapidjson'); return j.encode(j.decode('{\"a\":[1,2]}'))"));
+        Assert.Equal(false, Eval("return require('ffi').available"));
     }
 
     [Fact]

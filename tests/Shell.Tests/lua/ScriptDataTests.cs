@@ -21,6 +21,16 @@ public class ScriptDataTests : LuaTestBase
     }
 
     [Theory]
+    [InlineData("{\"S\":[{\"g\":9223372036854775807}]}", "integer 9223372036854775807")]
+    [InlineData("{\"S\":[{\"g\":-9223372036854775808}]}", "integer -9223372036854775808")]
+    [InlineData("{\"S\":[{\"g\":9223372036854775808}]}", "string 9223372036854775808")]   // beyond 64 bits: its text
+    [InlineData("{\"S\":[{\"g\":-123456789012345678901234}]}", "string -123456789012345678901234")]
+    [InlineData("\uFEFF{\"S\":[{\"g\":1}]}", "integer 1")]                               // a byte-order mark is skipped
+    public void DesignDataIntegersStayExactOrBecomeText(string json, string expected) =>
+        Assert.Equal(expected, Describe(Utils.TransformDesignDataToLuaTable(json), "local g = T.S[1].g; return (math.type(g) or type(g)) .. ' ' .. tostring(g)"));
+
+    [Theory]
+    [InlineData("\uFEFF[1,null,3]", "return #T .. ' ' .. tostring(T[1]) .. ' ' .. tostring(T[2]) .. ' ' .. tostring(T[3])", "3 1 false 3")]
     [InlineData("[1,null,3]", "return #T .. ' ' .. tostring(T[1]) .. ' ' .. tostring(T[2]) .. ' ' .. tostring(T[3])", "3 1 false 3")]
     [InlineData("""{"a":null,"b":1}""", "local n = 0 for _ in pairs(T) do n = n + 1 end return n .. ' ' .. T.b", "1 1")]
     [InlineData("""[{"x":1},[2,3]]""", "return T[1].x .. ' ' .. #T[2] .. ' ' .. T[2][2]", "1 2 3")]

@@ -177,6 +177,24 @@ public class ManagerTests
     }
 
     [Fact]
+    public void ACallbackThatThrowsIsLoggedOnceAndTheNextJobRuns()
+    {
+        _mgr.InitGrids(10, 10, 1, null, false);
+        using var log = new LogCapture();
+        int bad = 0, good = 0;
+        _mgr.FindOnePath(Vector3.Zero, new Vector3(3, 0, 0), p => { bad++; throw new InvalidOperationException("boom"); }, false, false, 0);
+        _mgr.FindOnePath(Vector3.Zero, new Vector3(0, 3, 0), p => good++, false, false, 0);
+        for (int frame = 0; frame < 20 && good == 0; frame++)
+        {
+            FrameDriver.Step(0.016f);
+            if (_mgr.currentJobs.Count > 0) WaitDone(_mgr.currentJobs[0]);
+        }
+        Assert.Equal((1, 1), (bad, good));
+        Assert.Single(log.Lines, l => l.type == LogType.Error && l.text.StartsWith("path callback failed: System.InvalidOperationException: boom"));
+        Assert.Empty(_mgr.currentJobs);
+    }
+
+    [Fact]
     public void ATimedOutJobNeverCallsBackAndLeavesItsGridBeforeTheNextJob()
     {
         _mgr.InitGrids(10, 10, 1, null, false);

@@ -161,6 +161,22 @@ public sealed class TimerTests
         Assert.Empty(_fired);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteDeltaIsRefusedAndTheClockGoesOn(float delta)
+    {
+        using var log = new LogCapture();
+        _m.StartTicker(0.1f, Rec("t"));
+        _m.Update(0.05f);
+        _m.Update(delta);
+        Assert.StartsWith("TimerManager.Update refused: delta ", Assert.Single(log.Of(LogType.Error)));
+        Assert.Equal(0.05, _m.curTime, 5);
+        _m.Update(0.1f);
+        Assert.Equal(new[] { "t" }, _fired);
+    }
+
     [Fact]
     public void NegativeDelayTimerIsSimplyDue()
     {

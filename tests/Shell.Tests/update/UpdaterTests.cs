@@ -69,7 +69,7 @@ public class UpdaterTests : IDisposable
     }
 
     [Fact]
-    public void CutDownloadResumesWithARangeFromTheBytesOnDisk()
+    public void CutDownloadResumesByItselfWithARangeFromTheBytesOnDisk()
     {
         var zip = UpdateWorld.Zip(("assetbundles/big.bundle", UpdateWorld.Random(2_000_000, 5)));
         var asset = _w.Package("p.zip", zip, "1.1");
@@ -78,18 +78,52 @@ public class UpdaterTests : IDisposable
         _w.Server.CutTimes = 1;
         _w.Plan(_w.Vi("1.0"));
 
+        Assert.Equal((0L, _ok, ""), _w.Begin());
+        var fetches = _w.Server.Requests.Where(r => r.Path == "/p.zip").ToList();
+        Assert.Equal(2, fetches.Count);
+        long onDisk = fetches[0].BodyBytes;
+        Assert.InRange(onDisk, 1, zip.Length - 1);
+        Assert.Equal(("bytes=" + onDisk + "-", 206), (fetches[1].Range, fetches[1].Status));
+        Assert.Equal(zip.Length - onDisk, fetches[1].BodyBytes);
+        Assert.True(File.Exists(_w.PatchFile("assetbundles/big.bundle")));
+        Assert.Contains(_w.Log, l => l.Type == LogType.Warning && l.Message.Contains("resuming in 1 s, attempt 1 of 3"));
+    }
+
+    [Fact]
+    public void DownloadCutMoreOftenThanItResumesIsReportedAndBeginContinuesIt()
+    {
+        var zip = UpdateWorld.Zip(("assetbundles/big.bundle", UpdateWorld.Random(2_000_000, 5)));
+        _w.Manifests("1.1", assets: _w.Package("p.zip", zip, "1.1"));
+        _w.Server.CutAfterBytes = 100_000;
+        _w.Server.CutTimes = Updater.MaxResumes + 1;
+        _w.Plan(_w.Vi("1.0"));
+
         var (code, info, context) = _w.Begin();
-        Assert.Equal(206, code); // the answer had begun (bytes=0- gives 206): its code is what the request has
+        Assert.Equal(206, code); // the answer had begun (a range gives 206): its code is what the request has
         Assert.False(string.IsNullOrEmpty(info));
         Assert.StartsWith(_w.Url("p.zip") + "?", context);
+        Assert.Equal(Updater.MaxResumes + 1, _w.Server.Requests.Count(r => r.Path == "/p.zip"));
         long onDisk = new FileInfo(_w.TmpFile("p.zip")).Length;
         Assert.InRange(onDisk, 1, zip.Length - 1);
 
         Assert.Equal((0L, _ok, ""), _w.Begin());
         var last = _w.Server.Requests.Last(r => r.Path == "/p.zip");
         Assert.Equal(("bytes=" + onDisk + "-", 206), (last.Range, last.Status));
-        Assert.Equal(zip.Length - onDisk, last.BodyBytes);
-        Assert.True(File.Exists(_w.PatchFile("assetbundles/big.bundle")));
+    }
+
+    [Fact]
+    public void PackageOnASlowLinkOutlastsTheRequestTimeout()
+    {
+        // 60 KB at 20 KB/s takes about 3 s: over the 1 s limit as a whole, but bytes never stop coming.
+        var zip = UpdateWorld.Zip(("assetbundles/slow.bundle", UpdateWorld.Random(60_000, 7)));
+        _w.Manifests("1.1", assets: _w.Package("p.zip", zip, "1.1"));
+        _w.Updater.SetRequestTimeout(1);
+        _w.Plan(_w.Vi("1.0"));
+        _w.Server.BytesPerSecond = 20_000;
+
+        Assert.Equal((0L, _ok, ""), _w.Begin());
+        Assert.Single(_w.Server.Requests, r => r.Path == "/p.zip");
+        Assert.True(File.Exists(_w.PatchFile("assetbundles/slow.bundle")));
     }
 
     [Fact]

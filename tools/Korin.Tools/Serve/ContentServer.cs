@@ -12,8 +12,9 @@ namespace Korin.Tools.Serve;
 
 /// <summary>
 /// Static content server for development and tests, on loopback only: GET and HEAD of files below a root, single
-/// byte ranges (206, and 416 for a range that starts past the end), configured redirects, and an optional cut
-/// that closes the connection after a number of body bytes, to exercise resumption.
+/// byte ranges (206, and 416 for a range that starts past the end), configured redirects, an optional cut
+/// that closes the connection after a number of body bytes, to exercise resumption, and an optional rate
+/// limit, to play a slow link.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -50,6 +51,9 @@ public sealed class ContentServer : IDisposable
         get => Volatile.Read(ref _cutsLeft);
         set => Volatile.Write(ref _cutsLeft, value);
     }
+
+    /// <summary>When above 0, response bodies are sent at about this many bytes per second.</summary>
+    public long BytesPerSecond { get; set; }
 
     /// <summary>Answer every request with the whole file (200), as a server without range support does.</summary>
     public bool IgnoreRanges { get; set; }
@@ -135,15 +139,13 @@ public sealed class ContentServer : IDisposable
             long cut = CutAfterBytes;
             if (cut > 0 && cut < count && Interlocked.Decrement(ref _cutsLeft) >= 0)
             {
-                await res.SendFileAsync(full, start, cut, ctx.RequestAborted);
+                sent = await SendAsync(res, full, start, cut, ctx.RequestAborted);
                 await res.Body.FlushAsync(ctx.RequestAborted);
-                sent = cut;
                 await Task.Delay(100); // let the bytes leave before the connection drops
                 ctx.Abort();
                 return;
             }
-            await res.SendFileAsync(full, start, count, ctx.RequestAborted);
-            sent = count;
+            sent = await SendAsync(res, full, start, count, ctx.RequestAborted);
         }
         finally
         {
@@ -152,6 +154,31 @@ public sealed class ContentServer : IDisposable
             if (_log != null)
                 lock (_logLock) _log.WriteLine($"{e.Method} {e.Path}{(range != null ? " [" + range + "]" : "")} -> {e.Status} {sent} bytes{(ctx.RequestAborted.IsCancellationRequested ? " (connection closed)" : "")}");
         }
+    }
+
+    async Task<long> SendAsync(HttpResponse res, string file, long start, long count, CancellationToken ct)
+    {
+        long rate = BytesPerSecond;
+        if (rate <= 0)
+        {
+            await res.SendFileAsync(file, start, count, ct);
+            return count;
+        }
+        // Pieces of a tenth of a second each, so a slow body still trickles steadily.
+        var piece = new byte[(int)Math.Clamp(rate / 10, 1, 64 * 1024)];
+        await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        fs.Position = start;
+        long sent = 0;
+        while (sent < count)
+        {
+            int n = await fs.ReadAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, count - sent)), ct);
+            if (n == 0) break;
+            await res.Body.WriteAsync(piece.AsMemory(0, n), ct);
+            await res.Body.FlushAsync(ct);
+            sent += n;
+            await Task.Delay(TimeSpan.FromSeconds((double)n / rate), ct);
+        }
+        return sent;
     }
 
     /// <summary>One range of the forms "bytes=S-", "bytes=S-E", "bytes=-N"; false when it cannot be satisfied.</summary>

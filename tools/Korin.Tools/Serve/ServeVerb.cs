@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Korin.Tools.Serve;
 
 /// <summary>
-/// `serve [--root DIR] [--port N] [--redirect /old=/new]... [--cut-after BYTES [--cut-times N]]
+/// `serve [--root DIR] [--port N] [--redirect /old=/new]... [--cut-after BYTES [--cut-times N]] [--rate BYTES]
 /// [--game-port M [--wss-port W] [--cert-out FILE]]`: the content server, the game server, or both.
 /// </summary>
 public sealed class ServeVerb : IVerb
@@ -12,13 +12,14 @@ public sealed class ServeVerb : IVerb
     public string Summary => "development servers: static content (ranges, redirects) and/or the game server (ws, wss, chat)";
     public string Usage => """
         usage: Korin.Tools serve [--root DIR] [--port N] [--redirect /old=/new]... [--redirect-status 301|302]
-                                 [--cut-after BYTES] [--cut-times N]
+                                 [--cut-after BYTES] [--cut-times N] [--rate BYTES]
                                  [--game-port M] [--wss-port W] [--cert-out FILE]
                                  [--bug-key-file FILE] [--msg-key-file FILE] [--data DIR]
           --root DIR serves the files below DIR on http://127.0.0.1:N/ (N = 8080 by default, 0 picks a free
           port), logging each request. Answers single byte ranges with 206 and a range starting past the end
           with 416. --redirect answers a request for /old with a redirect to /new (a path or a full URL).
           --cut-after closes the connection after BYTES body bytes, for the first N responses (all by default).
+          --rate sends bodies at about BYTES per second, to play a slow link.
           --game-port M also runs the game server on ws://127.0.0.1:M/ (/echo, /chat, POST /api/echo,
           POST /admin/drop); --wss-port W adds wss with a fresh self-signed certificate written to --cert-out.
           The game server also takes bug reports: signed JSON posts to /bug (checked with the key in
@@ -40,7 +41,7 @@ public sealed class ServeVerb : IVerb
         string data = "serve-data";
         int? gamePort = null, wssPort = null;
         int port = 8080, redirectStatus = 302, cutTimes = int.MaxValue;
-        long cutAfter = 0;
+        long cutAfter = 0, rate = 0;
         var redirects = new List<(string, string)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -56,6 +57,7 @@ public sealed class ServeVerb : IVerb
                 case "--redirect-status": redirectStatus = ParseInt(Next(), "--redirect-status", 301, 302); break;
                 case "--cut-after": cutAfter = ParseInt(Next(), "--cut-after", 1, int.MaxValue); break;
                 case "--cut-times": cutTimes = ParseInt(Next(), "--cut-times", 1, int.MaxValue); break;
+                case "--rate": rate = ParseInt(Next(), "--rate", 1, int.MaxValue); break;
                 case "--game-port": gamePort = ParseInt(Next(), "--game-port", 0, 65535); break;
                 case "--wss-port": wssPort = ParseInt(Next(), "--wss-port", 0, 65535); break;
                 case "--cert-out": certOut = Next(); break;
@@ -86,7 +88,7 @@ public sealed class ServeVerb : IVerb
         {
             if (root != null)
             {
-                content = new ContentServer(root, port, log) { RedirectStatus = redirectStatus, CutAfterBytes = cutAfter, CutTimes = cutTimes };
+                content = new ContentServer(root, port, log) { RedirectStatus = redirectStatus, CutAfterBytes = cutAfter, CutTimes = cutTimes, BytesPerSecond = rate };
                 foreach (var (from, to) in redirects) content.Redirects[from] = to;
                 content.Start();
                 log.WriteLine($"serving {Path.GetFullPath(root)} on {content.BaseUrl}");
