@@ -26,6 +26,7 @@ public sealed class LogProcessor
     volatile bool _workThreadExiting;
     readonly object _syncLock = new();
     int _posts;
+    bool _workerWaiting; // guarded by syncLock
     bool _subscribed;
 
     const int PostTimeoutMs = 10_000;
@@ -112,7 +113,8 @@ public sealed class LogProcessor
         lock (_syncLock)
         {
             _waitQueue.Enqueue(data);
-            Monitor.Pulse(_syncLock);
+            // Waking the worker is a system call; it is only needed when the worker sleeps.
+            if (_workerWaiting) Monitor.Pulse(_syncLock);
         }
     }
 
@@ -125,7 +127,12 @@ public sealed class LogProcessor
             {
                 lock (_syncLock)
                 {
-                    while (_waitQueue.Count == 0 && !_workThreadExiting) Monitor.Wait(_syncLock);
+                    while (_waitQueue.Count == 0 && !_workThreadExiting)
+                    {
+                        _workerWaiting = true;
+                        Monitor.Wait(_syncLock);
+                        _workerWaiting = false;
+                    }
                     (_waitQueue, _procQueue) = (_procQueue, _waitQueue);
                 }
                 continue;

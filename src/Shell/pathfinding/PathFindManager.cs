@@ -204,7 +204,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
         if (Find)
         {
             Find = false;
-            if (gridBase.grid == null)
+            if (!gridBase.HasCells)
             {
                 gridBase.Init(50, 50, 0.5f, true);
                 new RaycastModifier { quality = RaycastModifier.Quality.High }.Awake();

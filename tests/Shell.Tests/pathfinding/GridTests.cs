@@ -123,4 +123,49 @@ public class GridTests
         Assert.True(g.checkExternalBlock(0, 0));
         Assert.Equal((0, 0, 0, 0f, 4), (g.maxX, g.maxY, g.maxZ, g.node_size, g.flag));
     }
+
+    [Fact]
+    public void Cells_are_made_when_asked_for_and_the_grid_array_holds_the_same_ones()
+    {
+        var g = Open(3, 2);
+        var a = g.GetNode(2, 1, 0)!;
+        Assert.Same(a, g.GetNode(2, 1, 0));
+        Assert.Equal((2, 1, 0, true, 0u), (a.x, a.y, a.z, a.Walkable, a.userParam));
+        var all = g.grid!;
+        Assert.Equal((3, 2, 1), (all.GetLength(0), all.GetLength(1), all.GetLength(2)));
+        Assert.Same(a, all[2, 1, 0]);
+        Assert.Same(all[0, 1, 0], g.GetNode(0, 1, 0));
+        Assert.Equal(6, all.Cast<Node>().Distinct().Count());
+        Assert.All(all.Cast<Node>(), n => Assert.Same(n, all[n.x, n.y, n.z]));
+        g.Clear();
+        Assert.Null(g.grid);
+    }
+
+    [Fact]
+    public void Cells_of_an_earlier_Init_keep_their_costs_and_parent_chain()
+    {
+        var g = Open(6, 1);
+        var route = new List<Node>();
+        AStarSearch.Find(g, g.GetNode(0, 0, 0)!, g.GetNode(5, 0, 0)!, false, 0, route, null);
+        // Only the route's last cell is held: its parents were never asked for as objects.
+        var end = route[^1];
+        route.Clear();
+        g.Init(2, 2, 1, false);
+        var chain = new List<string>();
+        for (Node? n = end; n != null; n = n.parentNode) chain.Add($"{n.x}:{n.gCost}");
+        Assert.Equal(new[] { "5:50", "4:40", "3:30", "2:20", "1:10", "0:0" }, chain);
+        Assert.NotSame(end, g.GetNode(1, 0, 0));
+    }
+
+    [Fact]
+    public void Clear_gives_back_what_the_open_list_grew_to()
+    {
+        var g = Open(300, 300);
+        int initial = g.open.Capacity;
+        var route = new List<Node>();
+        AStarSearch.Find(g, g.GetNode(0, 0, 0)!, g.GetNode(299, 299, 0)!, false, 0, route, null);
+        Assert.True(g.open.Capacity > initial);
+        g.Clear();
+        Assert.Equal(initial, g.open.Capacity);
+    }
 }

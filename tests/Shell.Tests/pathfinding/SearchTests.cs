@@ -20,10 +20,10 @@ public class SearchTests
         return string.Join('|', rows);
     }
 
-    List<Node> Cells(GridBase g, Node s, Node t, bool nearest, int eventId = 0)
+    List<Node> Cells(GridBase g, Node s, Node t, bool nearest, int eventId = 0, int tensLimit = AStarSearch.TensLimit)
     {
         var cells = new List<Node>();
-        Assert.True(AStarSearch.Find(g, s, t, nearest, eventId, cells, null));
+        Assert.True(AStarSearch.Find(g, s, t, nearest, eventId, cells, null, tensLimit));
         return cells;
     }
 
@@ -134,11 +134,15 @@ public class SearchTests
 
     /// <summary>
     /// The heap-based search against the literal list scan on a few hundred random grids with walls, block
-    /// data, owner tags and left-over costs from earlier searches: the same cells, route for route.
+    /// data, owner tags and left-over costs from earlier searches: the same cells, route for route. With a
+    /// tiny tens limit, searches run past it and start again in floats, as searches with huge costs do.
     /// </summary>
-    [Fact]
-    public void FastSearchMatchesTheListScanRouteForRoute()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FastSearchMatchesTheListScanRouteForRoute(bool pastTens)
     {
+        int tensLimit = pastTens ? 3 : AStarSearch.TensLimit;
         var rnd = new Random(1234);
         var flips = new Random(99); // walls toggled between queries, both ways, on both grids alike
         int compared = 0, nonEmpty = 0;
@@ -163,7 +167,7 @@ public class SearchTests
                 int sx = rnd.Next(w), sy = rnd.Next(h), tx = rnd.Next(w), ty = rnd.Next(h);
                 bool nearest = rnd.Next(2) == 0;
                 int eventId = rnd.Next(3) == 0 ? rnd.Next(1, 4) : 0;
-                var a = Cells(fast, fast.GetNode(sx, sy, 0)!, fast.GetNode(tx, ty, 0)!, nearest, eventId);
+                var a = Cells(fast, fast.GetNode(sx, sy, 0)!, fast.GetNode(tx, ty, 0)!, nearest, eventId, tensLimit);
                 var b = ListScanSearch.Find(slow, slow.GetNode(sx, sy, 0)!, slow.GetNode(tx, ty, 0)!, nearest, eventId);
                 Assert.True(PathTestKit.Cells(b) == PathTestKit.Cells(a),
                     $"grid {gridNo} ({w}x{h}, {density}%, seed {seed}) query {q}: ({sx},{sy})->({tx},{ty}) nearest={nearest} event={eventId}\nfast: {PathTestKit.Cells(a)}\nscan: {PathTestKit.Cells(b)}");
@@ -173,6 +177,41 @@ public class SearchTests
         }
         Assert.Equal(299 * 6 + 300, compared);
         Assert.True(nonEmpty > 900, $"only {nonEmpty} non-empty routes: the comparison would prove little");
+    }
+
+    /// <summary>
+    /// Grids wide enough that squared distances pass 2^20, where distinct squares can share a float root: the
+    /// nearest cell of an unreachable target is still the one the list scan picks by its float distance.
+    /// </summary>
+    [Theory]
+    [InlineData(1200, 2, 0)]
+    [InlineData(2, 1200, 0)]
+    [InlineData(1100, 3, 2)]
+    public void NearestCellOnWideGridsMatchesTheListScan(int w, int h, int eventId)
+    {
+        var rnd = new Random(w + h);
+        var fast = RandomGrid(w, h, 15, 77, false);
+        var slow = RandomGrid(w, h, 15, 77, false);
+        // A wall across the far end: targets there cannot be reached.
+        for (int i = 0; i < Math.Min(w, h); i++)
+        {
+            int x = w > h ? w - 40 : i, y = w > h ? i : h - 40;
+            fast.GetNode(x, y, 0)!.Walkable = false;
+            slow.GetNode(x, y, 0)!.Walkable = false;
+            fast.GetNode(x, y, 0)!.userParam = slow.GetNode(x, y, 0)!.userParam = 0;
+        }
+        int nonEmpty = 0;
+        for (int q = 0; q < 6; q++)
+        {
+            int sx = w > h ? rnd.Next(20) : rnd.Next(w), sy = w > h ? rnd.Next(h) : rnd.Next(20);
+            int tx = w > h ? w - 1 - rnd.Next(20) : rnd.Next(w), ty = w > h ? rnd.Next(h) : h - 1 - rnd.Next(20);
+            foreach (var g in new[] { fast, slow }) g.GetNode(sx, sy, 0)!.Walkable = true;
+            var a = Cells(fast, fast.GetNode(sx, sy, 0)!, fast.GetNode(tx, ty, 0)!, true, eventId);
+            var b = ListScanSearch.Find(slow, slow.GetNode(sx, sy, 0)!, slow.GetNode(tx, ty, 0)!, true, eventId);
+            Assert.Equal(PathTestKit.Cells(b), PathTestKit.Cells(a));
+            if (a.Count > 0) nonEmpty++;
+        }
+        Assert.True(nonEmpty > 0, "no query reached a nearest cell: the comparison would prove nothing");
     }
 
     static GridBase RandomGrid(int w, int h, int density, int seed, bool withBlocks)
