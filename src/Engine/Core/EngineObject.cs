@@ -11,6 +11,7 @@ public abstract class EngineObject
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
     public virtual string Name { get; set; }
     public bool IsDestroyed { get; internal set; }
+    internal bool _queuedForDestroy;
 
     protected EngineObject(string name) => Name = name;
 

@@ -8,6 +8,7 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> _components = new(2);
     bool _activeSelf = true;
     internal Scene? _scene;
+    internal int _rootSlot = -1;
 
     public Transform Transform { get; }
     public int layer { get; set; }

@@ -10,6 +10,7 @@ public class Transform : Component
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
     readonly List<Transform> _children = new();
+    internal bool _compactPending, _detachedForDestroy;
 
     public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
     public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
@@ -167,9 +168,17 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) _parent._children.Remove(this);
-        else World.RemoveRoot(SceneObject);
+        if (_parent == null) World.RemoveRoot(SceneObject);
+        else if (World.DeferChildRemoval(_parent)) _detachedForDestroy = true;
+        else _parent._children.Remove(this);
         _parent = null;
+    }
+
+    /// <summary>Drops the children destroyed in this frame's destroy batch, in one pass.</summary>
+    internal void RemoveDetachedChildren()
+    {
+        _compactPending = false;
+        _children.RemoveAll(static c => c._detachedForDestroy);
     }
 
     static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -30,27 +30,22 @@ internal static class World
     public static IEnumerable<SceneObject> Roots()
     {
         foreach (var s in _scenes.ToArray())
-            foreach (var r in s._roots.ToArray())
+            foreach (var r in s.RootsSnapshot())
                 if (!r.IsDestroyed) yield return r;
-        foreach (var r in _persistent._roots.ToArray())
+        foreach (var r in _persistent.RootsSnapshot())
             if (!r.IsDestroyed) yield return r;
     }
 
     public static void AddRoot(SceneObject o, Scene scene)
     {
         o.SetScene(scene);
-        scene._roots.Add(o);
+        scene.AddRoot(o);
     }
 
-    public static void RemoveRoot(SceneObject o) => o._scene?._roots.Remove(o);
-    public static int RootIndex(SceneObject o) => o._scene?._roots.IndexOf(o) ?? -1;
+    public static void RemoveRoot(SceneObject o) => o._scene?.RemoveRoot(o);
+    public static int RootIndex(SceneObject o) => o._scene?.IndexOfRoot(o) ?? -1;
 
-    public static void SetRootIndex(SceneObject o, int index)
-    {
-        var roots = o.scene._roots;
-        roots.Remove(o);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), o);
-    }
+    public static void SetRootIndex(SceneObject o, int index) => o.scene.MoveRoot(o, index);
 
     public static void MakePersistent(SceneObject o)
     {
@@ -224,7 +219,9 @@ internal static class World
 
     public static void QueueDestroy(EngineObject o)
     {
-        if (!_destroyQueue.Contains(o)) _destroyQueue.Add(o);
+        if (o._queuedForDestroy) return;
+        o._queuedForDestroy = true;
+        _destroyQueue.Add(o);
     }
 
     public static void RunDestroyQueue()
@@ -233,14 +230,41 @@ internal static class World
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
-            foreach (var o in batch)
+            // Children leave their parents' lists in one pass per parent after the batch, not one search each.
+            _deferChildRemoval = true;
+            try
             {
-                if (o.IsDestroyed) continue;
-                if (o is SceneObject so) DestroyObjectNow(so);
-                else if (o is Component c) DestroyComponentNow(c);
-                else o.IsDestroyed = true;
+                foreach (var o in batch)
+                {
+                    o._queuedForDestroy = false;
+                    if (o.IsDestroyed) continue;
+                    if (o is SceneObject so) DestroyObjectNow(so);
+                    else if (o is Component c) DestroyComponentNow(c);
+                    else o.IsDestroyed = true;
+                }
+            }
+            finally
+            {
+                _deferChildRemoval = false;
+                foreach (var p in _parentsToCompact) p.RemoveDetachedChildren();
+                _parentsToCompact.Clear();
             }
         }
+    }
+
+    static bool _deferChildRemoval;
+    static readonly List<Transform> _parentsToCompact = new();
+
+    /// <summary>Whether a destroyed child may stay in its parent's list until the end of the destroy batch.</summary>
+    internal static bool DeferChildRemoval(Transform parent)
+    {
+        if (!_deferChildRemoval) return false;
+        if (!parent._compactPending)
+        {
+            parent._compactPending = true;
+            _parentsToCompact.Add(parent);
+        }
+        return true;
     }
 
     public static void DestroyObjectNow(SceneObject root)
@@ -296,7 +320,7 @@ internal static class World
     {
         foreach (var s in _scenes.ToArray())
         {
-            foreach (var r in s._roots.ToArray()) DestroyObjectNow(r);
+            foreach (var r in s.RootsSnapshot()) DestroyObjectNow(r);
             s.isLoaded = false;
         }
         _scenes.Clear();
@@ -328,6 +352,8 @@ internal static class World
         _pendingStart.Clear();
         _routines.Clear();
         _destroyQueue.Clear();
+        _parentsToCompact.Clear();
+        _deferChildRemoval = false;
         _runningDead = 0;
     }
 }

@@ -6,25 +6,41 @@ namespace Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
+    // Disabled renderers stay listed until the next draw drops them all in one pass, so disabling or
+    // destroying many renderers costs the same per renderer whatever their number.
     static readonly List<Renderer> _live = new();
     static long _nextSeq;
+    static int _dropped;
     internal long _seq;
+    bool _listed, _drawing;
 
     public int sortingOrder;
 
     protected internal override void OnEnable()
     {
         _seq = ++_nextSeq;
+        _drawing = true;
+        if (_listed) return;
+        _listed = true;
         _live.Add(this);
     }
 
-    protected internal override void OnDisable() => _live.Remove(this);
+    protected internal override void OnDisable()
+    {
+        _drawing = false;
+        _dropped++;
+    }
 
     /// <summary>Adds this renderer's commands; positions come from the transform through the camera mapping.</summary>
     public abstract void Draw(DrawList list);
 
     internal static void DrawAll(DrawList list)
     {
+        if (_dropped > 0)
+        {
+            _live.RemoveAll(_unlist);
+            _dropped = 0;
+        }
         if (_live.Count == 0) return;
         // Sorted in place each frame (orders may change at any time); the list is nearly sorted already.
         _live.Sort(_order);
@@ -32,7 +48,7 @@ public abstract class Renderer : Component
         for (int i = 0; i < n && i < _live.Count; i++)
         {
             var r = _live[i];
-            if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
+            if (!r._drawing || r.IsDestroyed || !r.isActiveAndEnabled) continue;
             try { r.Draw(list); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
@@ -41,7 +57,18 @@ public abstract class Renderer : Component
     static readonly Comparison<Renderer> _order = static (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
 
-    internal static void ResetAll() => _live.Clear();
+    static readonly Predicate<Renderer> _unlist = static r =>
+    {
+        if (r._drawing) return false;
+        r._listed = false;
+        return true;
+    };
+
+    internal static void ResetAll()
+    {
+        _live.Clear();
+        _dropped = 0;
+    }
 
     protected System.Numerics.Vector2 ScreenPosition()
     {

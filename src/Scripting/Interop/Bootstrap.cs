@@ -106,7 +106,18 @@ end
 
 local clr = namespace(nil)
 rawset(clr, "typeof", wrapOne(ctypeof))
-rawset(clr, "generic", wrapOne(cgeneric))
+-- clr.generic(type, "Method", T...) gives a native function; it gets the shim that raises its errors
+local genericShims = setmetatable({}, { __mode = "k" })
+rawset(clr, "generic", function(...)
+  local r, e = cgeneric(...)
+  if r == FAIL then error(e, 2) end
+  if type(r) == "function" then
+    local w = genericShims[r]
+    if not w then w = wrapMulti(r); genericShims[r] = w end
+    return w
+  end
+  return r
+end)
 local routine = wrapOne(croutine)
 rawset(clr, "routine", function(f, ...)
   if select("#", ...) == 0 then return routine(f) end

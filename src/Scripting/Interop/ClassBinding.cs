@@ -48,6 +48,12 @@ internal sealed class ClassBinding
         if (lua_type(state, 2) == LUA_TSTRING)
         {
             string name = LuaStr.ReadString(state, 2);
+            if (GenericDefinitions(name) is { Length: > 0 } definitions)
+            {
+                lua_pushinteger(state, KindMultiMethod);
+                env.PushCallable(state, new GenericMethods(name, Overloads(name), definitions, instance: !IsStatic, first: IsStatic ? 1 : 2, IsStatic ? null : Type));
+                return 2;
+            }
             if (Methods(name) is { } group)
             {
                 if (!group.MultiResult && group.FixedArity is int n and <= 12)
@@ -109,6 +115,16 @@ internal sealed class ClassBinding
 
     private MethodGroup? Methods(string name)
     {
+        var overloads = Overloads(name);
+        return overloads.Count == 0 ? null : new MethodGroup(name, overloads, IsStatic ? null : Type);
+    }
+
+    /// <summary>The generic method definitions of a name; scripts call them with inferred or explicit type arguments.</summary>
+    internal MethodInfo[] GenericDefinitions(string name)
+        => Type.GetMethods(_flags).Where(m => m.Name == name && m.IsGenericMethodDefinition && !m.IsSpecialName).ToArray();
+
+    private List<Overload> Overloads(string name)
+    {
         var methods = Type.GetMethods(_flags)
             .Where(m => m.Name == name && !m.IsSpecialName && Overload.Bindable(m))
             .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
@@ -120,7 +136,7 @@ internal sealed class ClassBinding
             foreach (var ext in _env.Extensions.For(Type, name))
                 overloads.AddRange(Overload.Of(ext, instance: false, first: 1));
         }
-        return overloads.Count == 0 ? null : new MethodGroup(name, overloads, IsStatic ? null : Type);
+        return overloads;
     }
 
     private static int Depth(Type? t)

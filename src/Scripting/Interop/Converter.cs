@@ -51,6 +51,8 @@ internal static class Converter
         {
             case LUA_TTABLE when t.IsAssignableFrom(typeof(LuaTable)):
                 return new LuaTable(env, env.RefValue(state, idx));
+            case LUA_TTABLE when TableConversion.TryConvert(env, state, idx, t, out object? collection):
+                return collection;
             case LUA_TFUNCTION when t.IsAssignableFrom(typeof(LuaFunction)):
                 return new LuaFunction(env, env.RefValue(state, idx));
             case LUA_TFUNCTION when typeof(Delegate).IsAssignableFrom(t):
@@ -95,7 +97,7 @@ internal static class Converter
                 if (t == typeof(string)) return 3;
                 if (t.IsEnum || t == typeof(char) || t == typeof(byte[])) return 1;
                 return obj ? 1 : -1;
-            case LUA_TTABLE: return t == typeof(LuaTable) ? 3 : obj ? 1 : -1;
+            case LUA_TTABLE: return t == typeof(LuaTable) ? 3 : obj ? 1 : TableConversion.Converts(t) ? 2 : -1;
             case LUA_TFUNCTION:
                 if (t == typeof(LuaFunction)) return 3;
                 if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return 2;

@@ -18,7 +18,7 @@ internal sealed class MethodGroup : Callable
         _name = name;
         _selfType = selfType;
         _variadic = overloads.Where(o => o.RestType is not null).ToArray();
-        overloads = overloads.Where(o => o.RestType is null).ToList();
+        overloads = PreferOutForms(overloads.Where(o => o.RestType is null).ToList());
         int max = overloads.Count == 0 ? 0 : overloads.Max(o => o.Need);
         var all = overloads.Concat(_variadic).ToList();
         _byNeed = new Overload[]?[max + 1];
@@ -27,6 +27,27 @@ internal sealed class MethodGroup : Callable
         MultiResult = all.Any(o => o.ResultCount > 1);
         var needs = overloads.Select(o => o.Need).Distinct().ToList();
         if (_variadic.Length == 0 && needs.Count == 1) FixedArity = needs[0];
+    }
+
+    /// <summary>
+    /// Where two overloads take the same Lua arguments and one only adds out parameters (FileExists(path) beside
+    /// FileExists(path, out inApp)), only the longer stays: the shorter would always win and hide the out values,
+    /// while the longer gives the same first result followed by them. Decided once, when the group is built.
+    /// </summary>
+    private static List<Overload> PreferOutForms(List<Overload> overloads)
+    {
+        if (overloads.Count < 2) return overloads;
+        return overloads.Where(o => !overloads.Any(other => !ReferenceEquals(other, o) && other.Need == o.Need
+            && other.SlotTypes.AsSpan().SequenceEqual(o.SlotTypes) && AddsOnlyOuts(other.Method, o.Method))).ToList();
+    }
+
+    private static bool AddsOnlyOuts(System.Reflection.MethodBase longer, System.Reflection.MethodBase shorter)
+    {
+        if (longer is System.Reflection.MethodInfo a && shorter is System.Reflection.MethodInfo b && a.ReturnType != b.ReturnType) return false;
+        var lp = longer.GetParameters();
+        var sp = shorter.GetParameters();
+        int outs = lp.Count(p => p.IsOut && p.ParameterType.IsByRef);
+        return outs > 0 && sp.All(p => !(p.IsOut && p.ParameterType.IsByRef)) && lp.Length - outs == sp.Length;
     }
 
     /// <summary>The one stack size every overload takes, or null (several counts, or params).</summary>

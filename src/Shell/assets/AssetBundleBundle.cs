@@ -84,7 +84,7 @@ public class AssetBundleBundle : Bundle
 
     public override Asset? LoadAsset(string assetName, Type type)
     {
-        var o = _assetBundle?.LoadAsset(assetName, type);
+        var o = assetName == null ? null : _assetBundle?.LoadAsset(assetName, type);
         return EngineObject.IsNull(o) ? null : CreateAsset(o!, assetName);
     }
 
@@ -92,7 +92,7 @@ public class AssetBundleBundle : Bundle
 
     public override Asset[] LoadAssetWithSubAssets(string assetName, Type type)
     {
-        if (_assetBundle == null) return [];
+        if (_assetBundle == null || assetName == null) return [];
         return _assetBundle.LoadAssetWithSubAssets(assetName, type)
             .Where(o => !EngineObject.IsNull(o))
             .Select(o => (Asset)CreateAsset(o, assetName)).ToArray();
@@ -111,6 +111,11 @@ public class AssetBundleBundle : Bundle
     {
         // After the manager is disposed (a soft restart allows that while a request is pending) nothing can run
         // the load: the request completes without asset, as a load on a disposed record does.
+        if (req._assetName == null)
+        {
+            req.SetComplete();
+            return;
+        }
         if (IsDispose || !_manager.isActiveAndEnabled)
         {
             EngineLog.Error("AssetBundleBundle is Dispose!");

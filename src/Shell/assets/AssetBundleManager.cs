@@ -90,21 +90,23 @@ public class AssetBundleManager : BundleManager
         }
     }
 
-    public override bool AssetExists(string assetName) => _assets.ContainsKey(assetName.ToLowerInvariant());
+    // Scripts may pass nil for a name: it is a missing asset or bundle like any other.
+    public override bool AssetExists(string assetName) => assetName != null && _assets.ContainsKey(assetName.ToLowerInvariant());
 
     public override string? AssetBundleName(string assetName) =>
-        _assets.TryGetValue(assetName.ToLowerInvariant(), out var b) ? b : null;
+        assetName != null && _assets.TryGetValue(assetName.ToLowerInvariant(), out var b) ? b : null;
 
     string? GetBundleNameFromAssetList(string assetName)
     {
-        var key = assetName.ToLowerInvariant();
-        if (_assets.TryGetValue(key, out var b)) return b;
+        var key = assetName?.ToLowerInvariant() ?? "";
+        if (assetName != null && _assets.TryGetValue(key, out var b)) return b;
         EngineLog.Error("CANNOT locate asset: " + key);
         return null;
     }
 
     public override int AssetIsEncrypted(string assetName)
     {
+        if (assetName == null) return 0;
         var key = assetName.ToLowerInvariant();
         if (!_encryptedAssets.ContainsKey(key) && !_origEncryptedAssets.ContainsKey(key)) return 0;
         var bundle = AssetBundleName(key);
@@ -174,6 +176,11 @@ public class AssetBundleManager : BundleManager
 
     public override Bundle? LoadBundle(string bundleName, bool hold)
     {
+        if (bundleName == null)
+        {
+            EngineLog.Error("CANNOT find AssetBundle: ");
+            return null;
+        }
         if (_loaders.TryGetValue(bundleName, out var loader))
         {
             if (loader.state == AssetBundleLoader.State.Loading)
@@ -222,7 +229,8 @@ public class AssetBundleManager : BundleManager
     public override LoaderLoadRequest LoadBundleAsync(string bundleName, bool hold)
     {
         AssetBundleLoader? loader = null;
-        if (_loaders.TryGetValue(bundleName, out var existing))
+        if (bundleName == null) EngineLog.Error("CANNOT find AssetBundle: ");
+        else if (_loaders.TryGetValue(bundleName, out var existing))
         {
             if (hold)
             {
@@ -313,6 +321,7 @@ public class AssetBundleManager : BundleManager
 
     public override void SetBundleHold(Bundle bundle, bool hold)
     {
+        if (bundle == null) return;
         if (hold)
         {
             if (_holdBundleNames.Add(bundle.BundleName)) bundle.Hold(this);

@@ -161,6 +161,34 @@ public class AssetTableTests : IDisposable
         Assert.Null(req.AllAssets);
     }
 
+    // Each probe passes nil where a name or bundle goes; the answer is that of a missing asset or bundle.
+    [Theory]
+    [InlineData("return M:AssetExists(nil)", "false")]
+    [InlineData("return M:AssetBundleName(nil)", "nil")]
+    [InlineData("return M:AssetIsEncrypted(nil)", "0")]
+    [InlineData("return M:LoadAsset(nil)", "nil")]
+    [InlineData("return M:LoadAssetWithSubAssets(nil)", "nil")]
+    [InlineData("local r = M:LoadAssetAsync(nil) return r.keepWaiting, r.Asset", "false nil")]
+    [InlineData("local r = M:LoadAssetWithSubAssetsAsync(nil) return r.keepWaiting, r.AllAssets", "false nil")]
+    [InlineData("return M:LoadBundle(nil, false)", "nil")]
+    [InlineData("local r = M:LoadBundleAsync(nil, true) return r.keepWaiting, r.Bundle", "false nil")]
+    [InlineData("M:SetBundleHold(nil, true) M:SetBundleHold(nil, false) return 'done'", "done")]
+    [InlineData("return M:LoadBundle('c', false):LoadAsset(nil)", "nil")]
+    [InlineData("return #M:LoadBundle('c', false):LoadAssetWithSubAssets(nil)", "0")]
+    [InlineData("local r = M:LoadBundle('c', false):LoadAssetAsync(nil) return r.keepWaiting, r.Asset", "false nil")]
+    public void Nil_names_from_scripts_are_missing_assets_and_bundles(string probe, string expected)
+    {
+        try
+        {
+            var lua = LuaManager.Instance;
+            lua.LuaEnv!.Global.Set("M", _f.Manager);
+            var r = lua.DoString(probe);
+            Assert.Equal(expected, string.Join(" ", r.Select(v => v switch { null => "nil", bool b => b ? "true" : "false", _ => v.ToString() })));
+            Assert.DoesNotContain(_f.Log, l => l.type == LogType.Exception);
+        }
+        finally { LuaManager.DoDispose(); }
+    }
+
     [Fact]
     public void AsyncAssetRequestsDeliverHandlesOrCompleteEmpty()
     {
