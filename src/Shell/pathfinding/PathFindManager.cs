@@ -24,12 +24,13 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
 
     // Replaced, never edited, so a worker iterating a snapshot is not disturbed by (de)registration.
     volatile IPathModifier[] _modifiers = Array.Empty<IPathModifier>();
-    public IReadOnlyList<IPathModifier> modifiers => _modifiers;
+    // A list to scripts (Count, [i]), over the snapshot of the moment.
+    public IReadOnlyList<IPathModifier> modifiers => Array.AsReadOnly(_modifiers);
 
-    static readonly int[] _xOffsets = { 0, 1, 0, -1, 1, 1, -1, -1 };
-    static readonly int[] _yOffsets = { -1, 0, 1, 0, -1, 1, 1, -1 };
-    public IReadOnlyList<int> neighbourXOffsets => _xOffsets;
-    public IReadOnlyList<int> neighbourYOffsets => _yOffsets;
+    static readonly int[] s_xOffsets = { 0, 1, 0, -1, 1, 1, -1, -1 };
+    static readonly int[] s_yOffsets = { -1, 0, 1, 0, -1, 1, 1, -1 };
+    public IReadOnlyList<int> neighbourXOffsets => s_xOffsets;
+    public IReadOnlyList<int> neighbourYOffsets => s_yOffsets;
 
     public string map_config_data = "";
 
@@ -84,9 +85,11 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
     /// <summary>Installs the map in an archive; on any problem logs why and keeps the current map.</summary>
     public bool InitGridFromAPFPdump(byte[] zip_data)
     {
-        var problem = MapArchive.TryRead(zip_data, out var map, out var message, out _);
+        var problem = MapArchive.TryRead(zip_data, out var map, out var message, out var configText);
         if (problem == MapArchive.Problem.MissingEntry)
         {
+            // A compact archive whose "data" is missing still replaces the config text.
+            if (configText != null) map_config_data = configText;
             EngineLog.Info(message);
             return false;
         }
@@ -288,7 +291,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
         {
             long err = 2 * (dirX * oy - dirY * ox) + baseErr;
             int dir = err == 0 && !axis ? diagonal : err < 0 ? (q + 2) % 4 : (q + 1) % 4;
-            int dx = _xOffsets[dir], dy = _yOffsets[dir];
+            int dx = s_xOffsets[dir], dy = s_yOffsets[dir];
             var nextNode = grids.GetNode(current.x + dx, current.y + dy, 0);
             if (!grids.Passable(nextNode)) break;
             current = nextNode!;
@@ -320,7 +323,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
             float vx = current.x - p0x, vy = current.y - p0y;
             float err = baseErr + dX * vy - dY * vx;
             int dir = err < 0 ? (q + 2) % 4 : (q + 1) % 4;
-            var nextNode = grids.GetNode(current.x + _xOffsets[dir], current.y + _yOffsets[dir], 0);
+            var nextNode = grids.GetNode(current.x + s_xOffsets[dir], current.y + s_yOffsets[dir], 0);
             if (!grids.Passable(nextNode)) return true;
             current = nextNode!;
         }
