@@ -24,26 +24,26 @@ public interface IHeapOrder<T>
 /// </summary>
 public class Heap<T> where T : class, IComparable<T>, IUserData<int>
 {
-    internal T?[] container_;
-    internal int size_;
-    internal int currentCap_;
+    internal T?[] _container;
+    internal int _size;
+    internal int _currentCap;
 
     public Heap(int capacity)
     {
         if (capacity < 0) throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "heap capacity cannot be negative");
-        currentCap_ = capacity;
-        container_ = new T?[capacity];
+        _currentCap = capacity;
+        _container = new T?[capacity];
     }
 
-    public int Count => size_;
+    public int Count => _size;
 
-    public bool HasElem() => size_ > 0;
+    public bool HasElem() => _size > 0;
 
     public void Clear()
     {
-        for (int i = 0; i < size_; i++) container_[i]!.UserData = -1;
-        Array.Clear(container_, 0, size_); // let dropped elements be collected
-        size_ = 0;
+        for (int i = 0; i < _size; i++) _container[i]!.UserData = -1;
+        Array.Clear(_container, 0, _size); // let dropped elements be collected
+        _size = 0;
     }
 
     /// <summary>The order of <see cref="IComparable{T}"/> and <see cref="IUserData{T}"/>.</summary>
@@ -62,65 +62,65 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
     public void Push<TOrder>(T elem) where TOrder : struct, IHeapOrder<T>
     {
         ArgumentNullException.ThrowIfNull(elem);
-        EnsureCap(size_ + 1);
-        TOrder.SetIndex(elem, size_);
-        container_[size_] = elem;
-        size_++;
-        up<TOrder>(size_ - 1);
+        EnsureCap(_size + 1);
+        TOrder.SetIndex(elem, _size);
+        _container[_size] = elem;
+        _size++;
+        up<TOrder>(_size - 1);
     }
 
     public T? Pop<TOrder>() where TOrder : struct, IHeapOrder<T>
     {
-        if (size_ == 0) return null;
-        Swap<TOrder>(0, size_ - 1);
-        down<TOrder>(0, size_ - 1);
-        var e = container_[size_ - 1]!;
-        container_[size_ - 1] = null;
-        size_--;
+        if (_size == 0) return null;
+        Swap<TOrder>(0, _size - 1);
+        down<TOrder>(0, _size - 1);
+        var e = _container[_size - 1]!;
+        _container[_size - 1] = null;
+        _size--;
         TOrder.SetIndex(e, -1);
         return e;
     }
 
-    public T Peek() => container_[0]!;
+    public T Peek() => _container[0]!;
 
     /// <summary>Removes <paramref name="elem"/> if this heap holds it; any other element is returned unchanged.</summary>
     public T Remove<TOrder>(T elem) where TOrder : struct, IHeapOrder<T>
     {
         int i = TOrder.Index(elem);
         // An index that points at a different element belongs to another heap: removing there would drop a stranger.
-        if (i < 0 || i >= size_ || !ReferenceEquals(container_[i], elem)) return elem;
+        if (i < 0 || i >= _size || !ReferenceEquals(_container[i], elem)) return elem;
         return RemoveAt<TOrder>(i);
     }
 
     public T RemoveAt<TOrder>(int i) where TOrder : struct, IHeapOrder<T>
     {
-        if ((uint)i >= (uint)size_) throw new ArgumentOutOfRangeException(nameof(i), i, "no element at that index");
-        int last = size_ - 1;
+        if ((uint)i >= (uint)_size) throw new ArgumentOutOfRangeException(nameof(i), i, "no element at that index");
+        int last = _size - 1;
         if (i != last)
         {
             Swap<TOrder>(i, last);
             if (!down<TOrder>(i, last)) up<TOrder>(i);
         }
-        size_--;
-        var e = container_[last]!;
-        container_[last] = null;
+        _size--;
+        var e = _container[last]!;
+        _container[last] = null;
         TOrder.SetIndex(e, -1);
         return e;
     }
 
     void EnsureCap(int minCap)
     {
-        if (minCap < currentCap_) return;
-        currentCap_ = Math.Max(4, currentCap_ * 2);
-        Array.Resize(ref container_, currentCap_);
+        if (minCap < _currentCap) return;
+        _currentCap = Math.Max(4, _currentCap * 2);
+        Array.Resize(ref _container, _currentCap);
     }
 
     void Swap<TOrder>(int i, int j) where TOrder : struct, IHeapOrder<T>
     {
-        var a = container_[i]!;
-        var b = container_[j]!;
-        container_[i] = b;
-        container_[j] = a;
+        var a = _container[i]!;
+        var b = _container[j]!;
+        _container[i] = b;
+        _container[j] = a;
         TOrder.SetIndex(b, i);
         TOrder.SetIndex(a, j);
     }
@@ -128,17 +128,17 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
     // up and down move a hole instead of swapping pairwise: the same final order, half the writes.
     void up<TOrder>(int j) where TOrder : struct, IHeapOrder<T>
     {
-        var x = container_[j]!;
+        var x = _container[j]!;
         while (j > 0)
         {
             int p = (j - 1) / 2;
-            var parent = container_[p]!;
+            var parent = _container[p]!;
             if (!TOrder.Before(x, parent)) break;
-            container_[j] = parent;
+            _container[j] = parent;
             TOrder.SetIndex(parent, j);
             j = p;
         }
-        container_[j] = x;
+        _container[j] = x;
         TOrder.SetIndex(x, j);
     }
 
@@ -147,24 +147,24 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
     {
         if (start >= n) return false;
         int i = start;
-        var x = container_[i]!;
+        var x = _container[i]!;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= n || l < 0) break;
             int c = l;
-            var child = container_[l]!;
+            var child = _container[l]!;
             if (l + 1 < n)
             {
-                var right = container_[l + 1]!;
+                var right = _container[l + 1]!;
                 if (TOrder.Before(right, child)) { c = l + 1; child = right; }
             }
             if (!TOrder.Before(child, x)) break;
-            container_[i] = child;
+            _container[i] = child;
             TOrder.SetIndex(child, i);
             i = c;
         }
-        container_[i] = x;
+        _container[i] = x;
         TOrder.SetIndex(x, i);
         return i > start;
     }

@@ -140,8 +140,8 @@ public class TimerManager
         foreach (var m in managers)
         {
             var doomed = new List<TimeData>();
-            for (int i = 0; i < m._timerList.size_; i++)
-                if (m._timerList.container_[i] is { } td && match(td.timeOutAction)) doomed.Add(td);
+            for (int i = 0; i < m._timerList._size; i++)
+                if (m._timerList._container[i] is { } td && match(td.timeOutAction)) doomed.Add(td);
             foreach (var td in doomed)
             {
                 td.peroid = 0;
