@@ -12,7 +12,7 @@ public sealed class SocketManagerTests : NetTestBase
     static SocketManager M => SocketManager.Instance;
 
     [Fact]
-    public void SameCanonicalAddressGivesTheSameSocketAndKeepsTheFirstCallbacks()
+    public void Same_canonical_address_gives_the_same_socket_and_keeps_the_first_callbacks()
     {
         var first = new Recorder();
         var second = new Recorder();
@@ -27,29 +27,55 @@ public sealed class SocketManagerTests : NetTestBase
         Assert.Empty(second.Events);
     }
 
-    [Fact]
-    public void AnAddressWithoutAPathIsKeyedWithATrailingSlash()
+    // Each text names the same address as the canonical key; CreateSocket and Get compare in that form.
+    [Theory]
+    [InlineData("ws://127.0.0.1:{0}/a%20b", "ws://127.0.0.1:{0}/a%20b")]
+    [InlineData("ws://127.0.0.1:{0}/a b", "ws://127.0.0.1:{0}/a%20b")]
+    [InlineData("WS://127.0.0.1:{0}/a%20b", "ws://127.0.0.1:{0}/a%20b")]
+    [InlineData("ws://127.0.0.1:{0}", "ws://127.0.0.1:{0}/")]
+    [InlineData("ws://127.0.0.1:{0}/", "ws://127.0.0.1:{0}")]
+    [InlineData("ws://LOCALHOST:{0}/x?q=1", "ws://localhost:{0}/x?q=1")]
+    public void Every_text_of_one_address_finds_the_same_socket(string created, string asked)
     {
-        string bare = $"ws://127.0.0.1:{Server.Port}";
-        var a = M.Create(bare, null, null, null, null)!;
-        Assert.Equal(bare + "/", a.Uri());
-        Assert.Null(M.Get(bare));
-        Assert.Same(a, M.Get(bare + "/"));
-        Assert.NotSame(a, M.Create(bare, null, null, null, null));
+        created = string.Format(created, Server.Port);
+        asked = string.Format(asked, Server.Port);
+        var a = M.Create(created, null, null, null, null)!;
+        Assert.Same(a, M.Create(created, null, null, null, null));
+        Assert.Same(a, M.Get(created));
+        Assert.Same(a, M.Get(asked));
+        Assert.Same(a, M.Create(asked, null, null, null, null));
+        Assert.Single(M.Sockets);
+        Assert.Equal(SocketManager.Canonical(asked), a.Uri());
+    }
+
+    [Fact]
+    public void Named_fields_are_readable_from_scripts()
+    {
+        using var env = new Scripting.LuaEnv();
+        M.ConnectTimeout = 1234;
+        M.Create(Server.WsUrl("/echo"), null, null, null, null);
+        M.CreateSocket(WrapperType.Native, Server.WsUrl("/chat"), null, null, null, null);
+        env.Global.Set("M", M);
+        var r = env.DoString("""
+            local s, n = M.sockets[0].Wrapper, M.sockets[1].Wrapper
+            return M.sockets.Count, M.bugQueue.Count, M.last_send_bug, M._connectTimeout, M._readWriteTimeoout,
+                s.active_time, s.wait_for_pong_time, s.async_mode, n.sendTimeout, s.callback ~= nil
+            """);
+        Assert.Equal(new object?[] { 2L, 0L, "", 1234L, 5000L, 0L, 0L, true, 5000L, true }, r);
     }
 
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
     [InlineData(-1)]
-    public void UnknownWrapperTypeGivesNoneAndRegistersNothing(int type)
+    public void Unknown_wrapper_type_gives_none_and_registers_nothing(int type)
     {
         Assert.Null(M.CreateSocket((WrapperType)type, Server.WsUrl("/echo"), null, null, null, null));
         Assert.Empty(M.Sockets);
     }
 
     [Fact]
-    public void CreateMakesAnEventBasedSocket()
+    public void Create_makes_an_event_based_socket()
     {
         var s = M.Create(Server.WsUrl("/echo"), null, null, null, null)!;
         Assert.IsType<WebSocketSharpImp>(s.Wrapper);
@@ -59,18 +85,20 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData("not an address")]
     [InlineData("relative/path")]
     [InlineData("")]
-    public void ATextThatIsNotAnAbsoluteAddressThrowsAndRegistersNothing(string uri)
+    public void A_text_that_is_not_an_absolute_address_throws_and_registers_nothing(string uri)
     {
         Assert.Throws<UriFormatException>(() => M.Create(uri, null, null, null, null));
         Assert.Empty(M.Sockets);
     }
 
-    [Fact]
-    public void AnHttpSchemeIsLoggedAndTheConnectThenFailsThroughTheCallbacks()
+    [Theory]
+    [InlineData(WrapperType.Native)]
+    [InlineData(WrapperType.Sharp)]
+    public void An_http_scheme_is_logged_and_the_connect_then_fails_through_the_callbacks(WrapperType type)
     {
         var r = new Recorder();
         string uri = Server.HttpUrl("/echo");
-        var s = r.Create(WrapperType.Native, uri);
+        var s = r.Create(type, uri);
         Assert.Contains("websocket invalid uri scheme! uri:" + uri + " scheme:http", LogLines);
         s.Connect();
         Assert.True(Pump(() => r.Errors.Count > 0));
@@ -78,18 +106,29 @@ public sealed class SocketManagerTests : NetTestBase
         Assert.Contains(LogLines, l => l.StartsWith("websocket error:"));
     }
 
+    [Fact]
+    public void A_non_blocking_connect_while_connecting_is_ignored_with_a_log_line()
+    {
+        var r = new Recorder();
+        var s = r.Create(WrapperType.Sharp, Server.WsUrl("/stall"));
+        s.Connect();
+        s.Connect(); // a reconnect timer firing during a slow connect
+        Assert.Single(LogLines, "websocket is connecting, Connect ignored! uri:" + s.Uri());
+        Assert.Empty(r.Errors);
+    }
+
     [Theory]
     [InlineData("ws://host:1/", "ws://host:1")]
     [InlineData("ws://host:1/dir/", "ws://host:1/dir")]
     [InlineData("ws://host:1/a/b", "ws://host:1/a")]
     [InlineData("wss://host", "wss://host")]
-    public void OriginIsTheAddressTextCutBeforeItsLastSlash(string uri, string origin)
+    public void Origin_is_the_address_text_cut_before_its_last_slash(string uri, string origin)
     {
         Assert.Equal(origin, new WebSocketSharpImp(uri, default).Origin);
     }
 
     [Fact]
-    public void BugReportsGoOverTheFirstSocketWithoutImmediateRepeats()
+    public void Bug_reports_go_over_the_first_socket_without_immediate_repeats()
     {
         var a = new Recorder();
         var b = new Recorder();
@@ -107,7 +146,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void BugReportsOverAnUnconnectedFirstSocketAreDroppedByItsWrapper()
+    public void Bug_reports_over_an_unconnected_first_socket_are_dropped_by_its_wrapper()
     {
         var a = new Recorder();
         var b = new Recorder();
@@ -122,7 +161,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void BugReportWithoutSocketsIsRefusedAndWorksFromAnotherThread()
+    public void BugReport_without_sockets_is_refused_and_works_from_another_thread()
     {
         Assert.False(M.BugReport("nobody"));
         Assert.Equal(0, M.PendingBugReports);
@@ -141,7 +180,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void ACallbackThatRemovesItsOwnSocketDoesNotDisturbTheOthers()
+    public void A_callback_that_removes_its_own_socket_does_not_disturb_the_others()
     {
         var first = new Recorder();
         var last = new Recorder();
@@ -169,7 +208,7 @@ public sealed class SocketManagerTests : NetTestBase
     static int Pending(Socket s) => ((WrapperBase)s.Wrapper!).PendingCount;
 
     [Fact]
-    public void ClearAndDisposeCloseEverySocketAndEmptyTheRegistry()
+    public void Clear_and_dispose_close_every_socket_and_empty_the_registry()
     {
         var r = new Recorder();
         var s = r.Create(WrapperType.Native, Server.WsUrl("/echo"));
@@ -185,7 +224,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void ConnectReadsTheTimeOutsAtEachCall()
+    public void Connect_reads_the_time_outs_at_each_call()
     {
         var r = new Recorder();
         var s = r.Create(WrapperType.Native, Server.WsUrl("/silent"));

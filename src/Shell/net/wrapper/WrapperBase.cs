@@ -9,19 +9,20 @@ namespace WebSocketWrapper;
 /// </summary>
 public abstract class WrapperBase : IWrapper
 {
-    protected readonly Queue<STATECMD> Cmds = new();
-    protected readonly object RecvLock = new();
-    protected bool AsyncMode = true;
+    protected readonly Queue<STATECMD> _cmds = new();
+    protected readonly object _recvLock = new();
+    // The fields below are readable by scripts under these names.
+    public bool async_mode = true;
     // Written by client threads without a lock: each is one aligned 32-bit write.
-    protected volatile int ActiveTime;
-    protected volatile int WaitForPongTime;
-    protected CALLBACK Callback;
+    public volatile int active_time;
+    public volatile int wait_for_pong_time;
+    public CALLBACK callback;
     bool _quitSubscribed;
 
     protected WrapperBase(string uri, CALLBACK cb)
     {
         Uri = new Uri(uri, UriKind.Absolute);
-        Callback = cb;
+        callback = cb;
         if (Uri.Scheme != "ws" && Uri.Scheme != "wss")
             EngineLog.Info("websocket invalid uri scheme! uri:" + uri + " scheme:" + Uri.Scheme);
         App.quitting += OnQuit;
@@ -31,18 +32,18 @@ public abstract class WrapperBase : IWrapper
     public Uri Uri { get; set; }
 
     /// <summary>The address as text, as the registry keys it.</summary>
-    protected string UriText => Uri.ToString();
+    protected string UriText => Uri.AbsoluteUri;
 
     protected static int Now => EngineTime.TickCount;
 
-    public abstract void Connect(bool async, int connectTimeout, int readWriteTimeout);
+    public abstract void Connect(bool async, int connectTimeout, int readWriteTimeoout);
     public abstract bool isAlive();
     public abstract bool isConnected();
     public abstract void Send(string data);
     public abstract void Close();
     public abstract void Update();
 
-    public int GetLastActiveTimeInterval() => EngineTime.TickDiff(Now, ActiveTime);
+    public int GetLastActiveTimeInterval() => EngineTime.TickDiff(Now, active_time);
 
     /// <summary>Closes, forgets the callbacks and the client. A connection still being made is abandoned.</summary>
     public void Clear()
@@ -51,7 +52,7 @@ public abstract class WrapperBase : IWrapper
         catch (Exception e) { EngineLog.Warning("websocket close failed while clearing: " + e.Message); }
         try { AbandonPendingConnect(); }
         catch (Exception e) { EngineLog.Warning("websocket abort failed while clearing: " + e.Message); }
-        Callback = default;
+        callback = default;
         DropClient();
     }
 
@@ -66,7 +67,7 @@ public abstract class WrapperBase : IWrapper
         try { AbandonPendingConnect(); }
         catch (Exception e) { EngineLog.Warning("websocket abort failed while quitting: " + e.Message); }
         DropClient();
-        Callback = default;
+        callback = default;
         if (_quitSubscribed)
         {
             App.quitting -= OnQuit;
@@ -76,13 +77,13 @@ public abstract class WrapperBase : IWrapper
 
     protected void Enqueue(in STATECMD record)
     {
-        lock (RecvLock) Cmds.Enqueue(record);
+        lock (_recvLock) _cmds.Enqueue(record);
     }
 
     protected void QueueOpen()
     {
-        ActiveTime = Now;
-        WaitForPongTime = 0;
+        active_time = Now;
+        wait_for_pong_time = 0;
         Enqueue(new STATECMD(STATECMD.Open, 0, "websocket connected! uri:" + UriText, null));
     }
 
@@ -98,25 +99,25 @@ public abstract class WrapperBase : IWrapper
     {
         while (true)
         {
-            lock (RecvLock)
+            lock (_recvLock)
             {
-                if (Cmds.Count == 0) return;
-                var c = Cmds.Dequeue();
+                if (_cmds.Count == 0) return;
+                var c = _cmds.Dequeue();
                 switch (c.cmd)
                 {
                     case STATECMD.Open:
-                        Callback.onOpen?.Invoke(c.info);
+                        callback.onOpen?.Invoke(c.info);
                         break;
                     case STATECMD.Closed:
                         EngineLog.Info("websocket closed code:" + c.code + " reason:" + c.info);
-                        Callback.onClose?.Invoke(c.code, c.info);
+                        callback.onClose?.Invoke(c.code, c.info);
                         break;
                     case STATECMD.Error:
                         EngineLog.Info("websocket error:" + c.info);
-                        Callback.onErr?.Invoke(c.info);
+                        callback.onErr?.Invoke(c.info);
                         break;
                     case STATECMD.Message:
-                        Callback.onMsg?.Invoke(c.data == null ? "" : Encoding.UTF8.GetString(c.data));
+                        callback.onMsg?.Invoke(c.data == null ? "" : Encoding.UTF8.GetString(c.data));
                         break;
                 }
             }
@@ -124,5 +125,5 @@ public abstract class WrapperBase : IWrapper
     }
 
     /// <summary>Records waiting for the next <see cref="Update"/>.</summary>
-    public int PendingCount { get { lock (RecvLock) return Cmds.Count; } }
+    public int PendingCount { get { lock (_recvLock) return _cmds.Count; } }
 }
