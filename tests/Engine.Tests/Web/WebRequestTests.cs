@@ -315,7 +315,7 @@ public class WebRequestTests
         {
             Seen = certificateData;
             SeenErrors = platformErrors;
-            return _acceptAnything || passedPlatformValidation;
+            return _acceptAnything || PassedPlatformValidation;
         }
     }
 
