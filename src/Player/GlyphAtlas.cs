@@ -13,7 +13,7 @@ namespace Korin.Player;
 public sealed class GlyphAtlas
 {
     public const int PageSize = 1024;
-    static readonly int[] Steps = { 16, 24, 32, 48, 64, 96, 128 };
+    static readonly int[] _steps = { 16, 24, 32, 48, 64, 96, 128 };
 
     public readonly record struct Glyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY, int RasterSize);
 
@@ -36,8 +36,8 @@ public sealed class GlyphAtlas
     /// <summary>The raster size used for text drawn at <paramref name="size"/> pixels.</summary>
     public static int RasterSize(float size)
     {
-        foreach (var s in Steps) if (size <= s) return s;
-        return Steps[^1];
+        foreach (var s in _steps) if (size <= s) return s;
+        return _steps[^1];
     }
 
     /// <summary>The glyph of <paramref name="cp"/> in <paramref name="font"/> at a raster size, rasterised now if new; false when the font cannot draw it.</summary>
