@@ -25,7 +25,11 @@ public sealed class LuaFunction : LuaRef
     /// <summary>A delegate of type <typeparamref name="TDelegate"/> that calls this function.</summary>
     public TDelegate Cast<TDelegate>() where TDelegate : Delegate => (TDelegate)ToDelegate(typeof(TDelegate));
 
-    public Delegate ToDelegate(Type delegateType) => _env.Delegates.Get(this, delegateType);
+    public Delegate ToDelegate(Type delegateType)
+    {
+        _env.ThrowIfDisposed();
+        return _env.Delegates.Get(this, delegateType);
+    }
 
     // Typed calls: no argument or result arrays, no boxing of common value types.
     public TResult Invoke<TResult>() { var state = Begin(out int top, out int h); return Finish<TResult>(state, 0, top, h); }

@@ -37,6 +37,8 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
         _luaenv = new LuaEnv();
         // Tween helpers read as methods of what they animate: rt:TweenAnchorPosY(...).
         _luaenv.RegisterExtensions(typeof(Engine.Tweening.Tween).Assembly);
+        // go:IsNull(), go:UniqueComponent(type) (EngineObjectExtention).
+        _luaenv.RegisterExtensions(typeof(EngineObjectExtention).Assembly);
         InitBuildInMod();
         _searchPaths = new List<string>(InitSearchPaths);
         _luaenv.AddLoader(ScriptLoader);

@@ -7,6 +7,18 @@ public interface IUserData<T>
 }
 
 /// <summary>
+/// How a heap orders its elements and keeps their indices. The heap's steps are written once over this,
+/// so an element type that supplies its own order (a struct, resolved when compiled) gets steps with the
+/// comparison inlined instead of an interface call per step.
+/// </summary>
+public interface IHeapOrder<T>
+{
+    static abstract bool Before(T a, T b);
+    static abstract void SetIndex(T e, int i);
+    static abstract int Index(T e);
+}
+
+/// <summary>
 /// Array-based binary min-heap whose elements know their index (<see cref="IUserData{T}.UserData"/>, -1 when
 /// outside), so an element is removed by index in O(log n) without a search.
 /// </summary>
@@ -34,52 +46,65 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
         _size = 0;
     }
 
-    public void Push(T elem)
+    /// <summary>The order of <see cref="IComparable{T}"/> and <see cref="IUserData{T}"/>.</summary>
+    public struct ByInterface : IHeapOrder<T>
+    {
+        public static bool Before(T a, T b) => a.CompareTo(b) < 0;
+        public static void SetIndex(T e, int i) => e.UserData = i;
+        public static int Index(T e) => e.UserData;
+    }
+
+    public void Push(T elem) => Push<ByInterface>(elem);
+    public T? Pop() => Pop<ByInterface>();
+    public T Remove(T elem) => Remove<ByInterface>(elem);
+    public T RemoveAt(int i) => RemoveAt<ByInterface>(i);
+
+    public void Push<TOrder>(T elem) where TOrder : struct, IHeapOrder<T>
     {
         ArgumentNullException.ThrowIfNull(elem);
         EnsureCap(_size + 1);
-        elem.UserData = _size;
+        TOrder.SetIndex(elem, _size);
         _container[_size] = elem;
         _size++;
-        Up(_size - 1);
+        Up<TOrder>(_size - 1);
     }
 
-    public T? Pop()
+    public T? Pop<TOrder>() where TOrder : struct, IHeapOrder<T>
     {
         if (_size == 0) return null;
-        Swap(0, _size - 1);
-        Down(0, _size - 1);
+        Swap<TOrder>(0, _size - 1);
+        Down<TOrder>(0, _size - 1);
         var e = _container[_size - 1]!;
         _container[_size - 1] = null;
         _size--;
-        e.UserData = -1;
+        TOrder.SetIndex(e, -1);
         return e;
     }
 
     public T Peek() => _container[0]!;
 
     /// <summary>Removes <paramref name="elem"/> if this heap holds it; any other element is returned unchanged.</summary>
-    public T Remove(T elem)
+    public T Remove<TOrder>(T elem) where TOrder : struct, IHeapOrder<T>
     {
-        int i = elem.UserData;
+        int i = TOrder.Index(elem);
         // An index that points at a different element belongs to another heap: removing there would drop a stranger.
         if (i < 0 || i >= _size || !ReferenceEquals(_container[i], elem)) return elem;
-        return RemoveAt(i);
+        return RemoveAt<TOrder>(i);
     }
 
-    public T RemoveAt(int i)
+    public T RemoveAt<TOrder>(int i) where TOrder : struct, IHeapOrder<T>
     {
         if ((uint)i >= (uint)_size) throw new ArgumentOutOfRangeException(nameof(i), i, "no element at that index");
         int last = _size - 1;
         if (i != last)
         {
-            Swap(i, last);
-            if (!Down(i, last)) Up(i);
+            Swap<TOrder>(i, last);
+            if (!Down<TOrder>(i, last)) Up<TOrder>(i);
         }
         _size--;
         var e = _container[last]!;
         _container[last] = null;
-        e.UserData = -1;
+        TOrder.SetIndex(e, -1);
         return e;
     }
 
@@ -90,37 +115,35 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
         Array.Resize(ref _container, _currentCap);
     }
 
-    void Swap(int i, int j)
+    void Swap<TOrder>(int i, int j) where TOrder : struct, IHeapOrder<T>
     {
         var a = _container[i]!;
         var b = _container[j]!;
         _container[i] = b;
         _container[j] = a;
-        b.UserData = i;
-        a.UserData = j;
+        TOrder.SetIndex(b, i);
+        TOrder.SetIndex(a, j);
     }
 
-    static bool Before(T a, T b) => a.CompareTo(b) < 0;
-
     // up and down move a hole instead of swapping pairwise: the same final order, half the writes.
-    void Up(int j)
+    void Up<TOrder>(int j) where TOrder : struct, IHeapOrder<T>
     {
         var x = _container[j]!;
         while (j > 0)
         {
             int p = (j - 1) / 2;
             var parent = _container[p]!;
-            if (!Before(x, parent)) break;
+            if (!TOrder.Before(x, parent)) break;
             _container[j] = parent;
-            parent.UserData = j;
+            TOrder.SetIndex(parent, j);
             j = p;
         }
         _container[j] = x;
-        x.UserData = j;
+        TOrder.SetIndex(x, j);
     }
 
     /// <summary>Sifts the element at <paramref name="start"/> down within the first <paramref name="n"/>; true if it moved.</summary>
-    bool Down(int start, int n)
+    bool Down<TOrder>(int start, int n) where TOrder : struct, IHeapOrder<T>
     {
         if (start >= n) return false;
         int i = start;
@@ -134,15 +157,15 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
             if (l + 1 < n)
             {
                 var right = _container[l + 1]!;
-                if (Before(right, child)) { c = l + 1; child = right; }
+                if (TOrder.Before(right, child)) { c = l + 1; child = right; }
             }
-            if (!Before(child, x)) break;
+            if (!TOrder.Before(child, x)) break;
             _container[i] = child;
-            child.UserData = i;
+            TOrder.SetIndex(child, i);
             i = c;
         }
         _container[i] = x;
-        x.UserData = i;
+        TOrder.SetIndex(x, i);
         return i > start;
     }
 }
