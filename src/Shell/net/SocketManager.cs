@@ -4,6 +4,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using Engine;
 using Engine.Net;
+using Engine.Web;
+using WebRequest = Engine.Web.WebRequest;
 using WebSocketWrapper;
 
 /// <summary>
@@ -21,12 +23,13 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
 
     const int HttpTimeoutMs = 5000;
 
-    readonly List<Socket> _sockets = new();
+    // Readable by scripts under these names; bugQueue is the log worker's too, so only read it, never change it.
+    public readonly List<Socket> sockets = new();
     readonly object _reporterLock = new();
-    readonly Queue<string> _bugQueue = new();
-    int _readWriteTimeout = 5000;
-    int _connectTimeout = 5000;
-    string _lastSendBug = "";
+    public readonly Queue<string> bugQueue = new();
+    public int _readWriteTimeout = 5000;
+    public int _connectTimeout = 5000;
+    public string last_send_bug { get; private set; } = "";
     // The log worker asks whether any socket exists; it reads this count, never the list.
     volatile int _socketCount;
     CancellationTokenSource _life = new();
@@ -56,7 +59,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     string _trustedPath = "";
 
     /// <summary>The registered sockets, in creation order.</summary>
-    public IReadOnlyList<Socket> Sockets => _sockets;
+    public IReadOnlyList<Socket> Sockets => sockets;
 
     public Socket? CreateSocket(WrapperType type, string uri, Action<string>? onOpen, Action<int, string>? onClose, Action<string>? onMsg, Action<string>? onErr)
     {
@@ -71,20 +74,26 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
             default: return null;
         }
         var s = new Socket(ws);
-        _sockets.Add(s);
-        _socketCount = _sockets.Count;
+        sockets.Add(s);
+        _socketCount = sockets.Count;
         return s;
     }
 
     public Socket? Create(string uri, Action<string>? onOpen, Action<int, string>? onClose, Action<string>? onMsg, Action<string>? onErr) =>
         CreateSocket(WrapperType.Sharp, uri, onOpen, onClose, onMsg, onErr);
 
+    /// <summary>The socket of an address, compared in the canonical form its key has ("WS://h:9" finds "ws://h:9/").</summary>
     public Socket? Get(string uri)
     {
-        foreach (var s in _sockets)
-            if (string.Equals(s.Uri(), uri, StringComparison.Ordinal)) return s;
+        string key = Canonical(uri);
+        foreach (var s in sockets)
+            if (string.Equals(s.Uri(), key, StringComparison.Ordinal)) return s;
         return null;
     }
+
+    /// <summary>An address text in the form sockets are keyed by; a text that does not parse stays as it is.</summary>
+    public static string Canonical(string uri) =>
+        uri != null && System.Uri.TryCreate(uri, UriKind.Absolute, out var u) ? u.AbsoluteUri : uri ?? "";
 
     public void Remove(Socket socket)
     {
@@ -92,20 +101,20 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         try { socket.Clear(); }
         finally
         {
-            _sockets.Remove(socket);
-            _socketCount = _sockets.Count;
+            sockets.Remove(socket);
+            _socketCount = sockets.Count;
         }
     }
 
     /// <summary>Clears every socket; a client that fails to close is logged and the rest still cleared.</summary>
     public void Clear()
     {
-        foreach (var s in _sockets.ToArray())
+        foreach (var s in sockets.ToArray())
         {
             try { s.Clear(); }
             catch (Exception e) { EngineLog.Warning("socket clear failed: " + e.Message); }
         }
-        _sockets.Clear();
+        sockets.Clear();
         _socketCount = 0;
     }
 
@@ -118,11 +127,11 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
 
     protected override void OnUpdate()
     {
-        for (int i = _sockets.Count - 1; i >= 0; i--)
+        for (int i = sockets.Count - 1; i >= 0; i--)
         {
-            if (_sockets.Count == 0) break;
-            if (i >= _sockets.Count) i = _sockets.Count - 1;
-            _sockets[i].Update();
+            if (sockets.Count == 0) break;
+            if (i >= sockets.Count) i = sockets.Count - 1;
+            sockets[i].Update();
         }
         SendQueuedBugs();
     }
@@ -131,13 +140,13 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     {
         lock (_reporterLock)
         {
-            while (_bugQueue.Count > 0)
+            while (bugQueue.Count > 0)
             {
-                string one = _bugQueue.Dequeue();
-                if (_sockets.Count == 0 || one == _lastSendBug) continue;
+                string one = bugQueue.Dequeue();
+                if (sockets.Count == 0 || one == last_send_bug) continue;
                 EngineLog.Info("bug report:" + one);
-                _sockets[0].Send(one);
-                _lastSendBug = one;
+                sockets[0].Send(one);
+                last_send_bug = one;
             }
         }
     }
@@ -146,12 +155,12 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     public bool BugReport(string one)
     {
         if (_socketCount == 0) return false;
-        lock (_reporterLock) _bugQueue.Enqueue(one);
+        lock (_reporterLock) bugQueue.Enqueue(one);
         return true;
     }
 
     /// <summary>Reports waiting for the next frame.</summary>
-    public int PendingBugReports { get { lock (_reporterLock) return _bugQueue.Count; } }
+    public int PendingBugReports { get { lock (_reporterLock) return bugQueue.Count; } }
 
     /// <summary>POSTs <paramref name="data"/> as JSON; <paramref name="cb"/> gets (0, body) on success, else
     /// (HTTP status or -1, error text), on the main thread. Never called if the manager is disposed first.</summary>
@@ -196,26 +205,27 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         catch (Exception e) { return (0, "", TransportError(e)); }
     }
 
-    /// <summary>GETs <paramref name="uri"/> and waits on the calling thread (at most about 5 seconds). Needs no frame
-    /// to pass, so it can be called from the main thread.</summary>
-    public SyncWebRequest SyncWebGet(string uri)
+    /// <summary>GETs <paramref name="uri"/> and waits on the calling thread (at most about 5 seconds); returns the
+    /// finished engine web request (error, responseCode, downloadHandler.text). Needs no frame to pass, so it can
+    /// be called from the main thread.</summary>
+    public WebRequest SyncWebGet(string uri)
     {
-        var r = new SyncWebRequest(uri);
-        using var cts = new CancellationTokenSource(HttpTimeoutMs);
-        try
-        {
-            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var resp = _http.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
-            r.responseCode = (long)resp.StatusCode;
-            using var ms = new MemoryStream();
-            resp.Content.ReadAsStream(cts.Token).CopyTo(ms);
-            r.data = ms.ToArray();
-            if (!resp.IsSuccessStatusCode) r.error = StatusError(resp);
-        }
-        catch (OperationCanceledException) { r.error = "Request timeout"; }
-        catch (Exception e) { r.error = TransportError(e); }
-        r.isDone = true;
+        var r = WebRequest.Get(uri);
+        r.timeout = HttpTimeoutMs / 1000;
+        r.certificateHandler = new TrustingCertificateHandler();
+        r.SendAndWait();
         return r;
+    }
+
+    /// <summary>The platform's verdict, or the development certificate of <see cref="TrustedCertificatePath"/>.</summary>
+    sealed class TrustingCertificateHandler : CertificateHandler
+    {
+        protected override bool ValidateCertificate(byte[] certificateData)
+        {
+            if (PassedPlatformValidation) return true;
+            using var cert = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(certificateData);
+            return CertificateTrust.Validate(CertificateTrust.TrustedCertificate, cert, platformErrors);
+        }
     }
 
     static string StatusError(HttpResponseMessage resp) =>
@@ -227,19 +237,4 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         while (inner.InnerException != null) inner = inner.InnerException;
         return inner == e ? e.Message : e.Message + " (" + inner.Message + ")";
     }
-}
-
-/// <summary>The finished blocking GET of <see cref="SocketManager.SyncWebGet"/>.</summary>
-public class SyncWebRequest
-{
-    public SyncWebRequest(string url) { this.url = url; }
-
-    public string url { get; }
-    public bool isDone { get; internal set; }
-    /// <summary>Transport failure, time-out or HTTP error status as text; null when it succeeded.</summary>
-    public string? error { get; internal set; }
-    /// <summary>HTTP status; 0 when no response came.</summary>
-    public long responseCode { get; internal set; }
-    public byte[] data { get; internal set; } = [];
-    public string text => Encoding.UTF8.GetString(data);
 }

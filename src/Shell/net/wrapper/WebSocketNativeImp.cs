@@ -12,17 +12,17 @@ namespace WebSocketWrapper;
 public class WebSocketNativeImp : WrapperBase
 {
     TaskWebSocket? _webSocket;
-    int _sendTimeout = 5000;
+    public int sendTimeout = 5000;
 
     public WebSocketNativeImp(string uri, CALLBACK cb) : base(uri, cb) { }
 
     /// <summary>The reply deadline in milliseconds (the read/write time-out of the last connect).</summary>
-    public int SendTimeout => _sendTimeout;
+    public int SendTimeout => sendTimeout;
 
     public override void Connect(bool async, int connectTimeout, int readWriteTimeout)
     {
-        AsyncMode = async;
-        _sendTimeout = readWriteTimeout;
+        async_mode = async;
+        sendTimeout = readWriteTimeout;
         if (isConnected()) return;
         _ = ConnectAsync(connectTimeout, readWriteTimeout);
     }
@@ -50,9 +50,9 @@ public class WebSocketNativeImp : WrapperBase
 
     void OnMessage(byte[] data)
     {
-        ActiveTime = Now;
-        WaitForPongTime = 0;
-        Callback.onMsg?.Invoke(Encoding.UTF8.GetString(data));
+        active_time = Now;
+        wait_for_pong_time = 0;
+        callback.onMsg?.Invoke(Encoding.UTF8.GetString(data));
     }
 
     public override bool isConnected()
@@ -64,7 +64,7 @@ public class WebSocketNativeImp : WrapperBase
     public override bool isAlive()
     {
         if (!isConnected()) return false;
-        int deadline = WaitForPongTime;
+        int deadline = wait_for_pong_time;
         if (deadline == 0) return true;
         // Wrap-safe: the deadline may lie past the point where the tick turns negative.
         return EngineTime.TickDiff(deadline, Now) > 0;
@@ -80,10 +80,10 @@ public class WebSocketNativeImp : WrapperBase
     {
         try
         {
-            if (WaitForPongTime == 0)
+            if (wait_for_pong_time == 0)
             {
-                int due = unchecked(Now + _sendTimeout);
-                WaitForPongTime = due == 0 ? 1 : due; // 0 means "nothing awaited"
+                int due = unchecked(Now + sendTimeout);
+                wait_for_pong_time = due == 0 ? 1 : due; // 0 means "nothing awaited"
             }
             var ws = _webSocket;
             if (ws == null) return;

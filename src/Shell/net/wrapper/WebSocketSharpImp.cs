@@ -27,8 +27,26 @@ public class WebSocketSharpImp : WrapperBase
 
     public override void Connect(bool async, int connectTimeout, int readWriteTimeout)
     {
-        AsyncMode = async;
+        async_mode = async;
         if (isConnected()) return;
+        if (!async)
+        {
+            ConnectNow(connectTimeout, readWriteTimeout);
+            return;
+        }
+        // Non-blocking: never raises (a "reconnect if not connected" timer calls this during a slow connect);
+        // what cannot start reaches onErr.
+        if (_webSocket?.ReadyState == WebSocketReadyState.Connecting)
+        {
+            EngineLog.Info("websocket is connecting, Connect ignored! uri:" + UriText);
+            return;
+        }
+        try { ConnectNow(connectTimeout, readWriteTimeout); }
+        catch (Exception e) { QueueError(e.Message); }
+    }
+
+    void ConnectNow(int connectTimeout, int readWriteTimeout)
+    {
         if (_webSocket == null)
         {
             var ws = new EventWebSocket(UriText)
@@ -46,14 +64,14 @@ public class WebSocketSharpImp : WrapperBase
             ws.OnClose += (code, reason) => QueueClose(code, reason);
             _webSocket = ws;
         }
-        if (AsyncMode) _webSocket.ConnectAsync();
+        if (async_mode) _webSocket.ConnectAsync();
         else _webSocket.Connect();
     }
 
     void OnMessage(WebSocketMessage m)
     {
-        WaitForPongTime = 0;
-        ActiveTime = Now;
+        wait_for_pong_time = 0;
+        active_time = Now;
         if (m.IsPing) return;
         QueueMessage(m.RawData);
     }
@@ -68,29 +86,29 @@ public class WebSocketSharpImp : WrapperBase
     {
         var ws = _webSocket;
         if (ws == null || !isConnected()) return false;
-        if (!AsyncMode)
+        if (!async_mode)
         {
             if (!ws.Ping()) return false;
-            ActiveTime = Now;
-            WaitForPongTime = 0;
+            active_time = Now;
+            wait_for_pong_time = 0;
             return true;
         }
         int now = Now;
-        if (WaitForPongTime == 0)
+        if (wait_for_pong_time == 0)
         {
-            int allowed = unchecked(EngineTime.TickDiff(now, ActiveTime) + ws.ReadWriteTimeout);
-            WaitForPongTime = allowed == 0 ? 1 : allowed;
+            int allowed = unchecked(EngineTime.TickDiff(now, active_time) + ws.ReadWriteTimeout);
+            wait_for_pong_time = allowed == 0 ? 1 : allowed;
             ws.PingAsync(OnPingResult);
         }
-        return EngineTime.TickDiff(now, ActiveTime) < WaitForPongTime;
+        return EngineTime.TickDiff(now, active_time) < wait_for_pong_time;
     }
 
     void OnPingResult(bool ok)
     {
         if (ok)
         {
-            ActiveTime = Now;
-            WaitForPongTime = 0;
+            active_time = Now;
+            wait_for_pong_time = 0;
         }
         else QueueError("ping failed network maybe broken.");
     }
@@ -101,7 +119,7 @@ public class WebSocketSharpImp : WrapperBase
         if (ws == null || !isConnected()) return;
         try
         {
-            if (AsyncMode) ws.SendAsync(data);
+            if (async_mode) ws.SendAsync(data);
             else ws.Send(data);
         }
         catch (Exception e)
@@ -114,7 +132,7 @@ public class WebSocketSharpImp : WrapperBase
     {
         var ws = _webSocket;
         if (ws == null || !isConnected()) return;
-        if (AsyncMode) ws.CloseAsync(1000, "user close");
+        if (async_mode) ws.CloseAsync(1000, "user close");
         else ws.Close(1000, "user close");
     }
 

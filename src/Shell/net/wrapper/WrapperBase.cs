@@ -11,17 +11,18 @@ public abstract class WrapperBase : IWrapper
 {
     protected readonly Queue<STATECMD> Cmds = new();
     protected readonly object RecvLock = new();
-    protected bool AsyncMode = true;
+    // The fields below are readable by scripts under these names.
+    public bool async_mode = true;
     // Written by client threads without a lock: each is one aligned 32-bit write.
-    protected volatile int ActiveTime;
-    protected volatile int WaitForPongTime;
-    protected CALLBACK Callback;
+    public volatile int active_time;
+    public volatile int wait_for_pong_time;
+    public CALLBACK callback;
     bool _quitSubscribed;
 
     protected WrapperBase(string uri, CALLBACK cb)
     {
         Uri = new Uri(uri, UriKind.Absolute);
-        Callback = cb;
+        callback = cb;
         if (Uri.Scheme != "ws" && Uri.Scheme != "wss")
             EngineLog.Info("websocket invalid uri scheme! uri:" + uri + " scheme:" + Uri.Scheme);
         App.quitting += OnQuit;
@@ -31,7 +32,7 @@ public abstract class WrapperBase : IWrapper
     public Uri Uri { get; set; }
 
     /// <summary>The address as text, as the registry keys it.</summary>
-    protected string UriText => Uri.ToString();
+    protected string UriText => Uri.AbsoluteUri;
 
     protected static int Now => EngineTime.TickCount;
 
@@ -42,7 +43,7 @@ public abstract class WrapperBase : IWrapper
     public abstract void Close();
     public abstract void Update();
 
-    public int GetLastActiveTimeInterval() => EngineTime.TickDiff(Now, ActiveTime);
+    public int GetLastActiveTimeInterval() => EngineTime.TickDiff(Now, active_time);
 
     /// <summary>Closes, forgets the callbacks and the client. A connection still being made is abandoned.</summary>
     public void Clear()
@@ -51,7 +52,7 @@ public abstract class WrapperBase : IWrapper
         catch (Exception e) { EngineLog.Warning("websocket close failed while clearing: " + e.Message); }
         try { AbandonPendingConnect(); }
         catch (Exception e) { EngineLog.Warning("websocket abort failed while clearing: " + e.Message); }
-        Callback = default;
+        callback = default;
         DropClient();
     }
 
@@ -66,7 +67,7 @@ public abstract class WrapperBase : IWrapper
         try { AbandonPendingConnect(); }
         catch (Exception e) { EngineLog.Warning("websocket abort failed while quitting: " + e.Message); }
         DropClient();
-        Callback = default;
+        callback = default;
         if (_quitSubscribed)
         {
             App.quitting -= OnQuit;
@@ -81,8 +82,8 @@ public abstract class WrapperBase : IWrapper
 
     protected void QueueOpen()
     {
-        ActiveTime = Now;
-        WaitForPongTime = 0;
+        active_time = Now;
+        wait_for_pong_time = 0;
         Enqueue(new STATECMD(STATECMD.Open, 0, "websocket connected! uri:" + UriText, null));
     }
 
@@ -105,18 +106,18 @@ public abstract class WrapperBase : IWrapper
                 switch (c.cmd)
                 {
                     case STATECMD.Open:
-                        Callback.onOpen?.Invoke(c.info);
+                        callback.onOpen?.Invoke(c.info);
                         break;
                     case STATECMD.Closed:
                         EngineLog.Info("websocket closed code:" + c.code + " reason:" + c.info);
-                        Callback.onClose?.Invoke(c.code, c.info);
+                        callback.onClose?.Invoke(c.code, c.info);
                         break;
                     case STATECMD.Error:
                         EngineLog.Info("websocket error:" + c.info);
-                        Callback.onErr?.Invoke(c.info);
+                        callback.onErr?.Invoke(c.info);
                         break;
                     case STATECMD.Message:
-                        Callback.onMsg?.Invoke(c.data == null ? "" : Encoding.UTF8.GetString(c.data));
+                        callback.onMsg?.Invoke(c.data == null ? "" : Encoding.UTF8.GetString(c.data));
                         break;
                 }
             }
