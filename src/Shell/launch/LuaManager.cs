@@ -49,6 +49,7 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
         EngineLog.Warning("LuaManager init builtin mods");
         _luaenv!.AddBuildin("rapidjson", RapidJson.Open);
         _luaenv.AddBuildin("lpeg", Lpeg.Open);
+        _luaenv.AddBuildin("pb", ProtocolBuffers.Open);
         _luaenv.AddBuildin("ffi", Ffi.Open);
     }
 
