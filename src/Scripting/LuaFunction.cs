@@ -11,14 +11,14 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function; returns all its results. Lua errors become <see cref="LuaException"/>.</summary>
     public object?[] Call(params object?[] args)
     {
-        IntPtr state = Begin(out int top, out int h);
+        IntPtr L = Begin(out int top, out int h);
         try
         {
-            if (lua_checkstack(state, args.Length + 1) == 0) throw new InvalidOperationException("Lua stack overflow");
-            foreach (var a in args) _env.Push(state, a);
-            return _env.PCallResults(state, args.Length, h, top);
+            if (lua_checkstack(L, args.Length + 1) == 0) throw new InvalidOperationException("Lua stack overflow");
+            foreach (var a in args) _env.Push(L, a);
+            return _env.PCallResults(L, args.Length, h, top);
         }
-        catch { lua_settop(state, top); throw; }
+        catch { lua_settop(L, top); throw; }
         finally { _env.Exit(); }
     }
 
@@ -32,103 +32,103 @@ public sealed class LuaFunction : LuaRef
     }
 
     // Typed calls: no argument or result arrays, no boxing of common value types.
-    public TResult Invoke<TResult>() { var state = Begin(out int top, out int h); return Finish<TResult>(state, 0, top, h); }
+    public TResult Invoke<TResult>() { var L = Begin(out int top, out int h); return Finish<TResult>(L, 0, top, h); }
 
     public TResult Invoke<T1, TResult>(T1 a)
     {
-        var state = Begin(out int top, out int h);
+        var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(_env, state, a);
+            Typed.Push(_env, L, a);
         }
-        catch { Abort(state, top); throw; }
-        return Finish<TResult>(state, 1, top, h);
+        catch { Abort(L, top); throw; }
+        return Finish<TResult>(L, 1, top, h);
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
-        var state = Begin(out int top, out int h);
+        var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(_env, state, a);
-            Typed.Push(_env, state, b);
+            Typed.Push(_env, L, a);
+            Typed.Push(_env, L, b);
         }
-        catch { Abort(state, top); throw; }
-        return Finish<TResult>(state, 2, top, h);
+        catch { Abort(L, top); throw; }
+        return Finish<TResult>(L, 2, top, h);
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
-        var state = Begin(out int top, out int h);
+        var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(_env, state, a);
-            Typed.Push(_env, state, b);
-            Typed.Push(_env, state, c);
+            Typed.Push(_env, L, a);
+            Typed.Push(_env, L, b);
+            Typed.Push(_env, L, c);
         }
-        catch { Abort(state, top); throw; }
-        return Finish<TResult>(state, 3, top, h);
+        catch { Abort(L, top); throw; }
+        return Finish<TResult>(L, 3, top, h);
     }
 
-    public void Run() { var state = Begin(out int top, out int h); FinishVoid(state, 0, top, h); }
+    public void Run() { var L = Begin(out int top, out int h); FinishVoid(L, 0, top, h); }
 
     public void Run<T1>(T1 a)
     {
-        var state = Begin(out int top, out int h);
+        var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(_env, state, a);
+            Typed.Push(_env, L, a);
         }
-        catch { Abort(state, top); throw; }
-        FinishVoid(state, 1, top, h);
+        catch { Abort(L, top); throw; }
+        FinishVoid(L, 1, top, h);
     }
 
     public void Run<T1, T2>(T1 a, T2 b)
     {
-        var state = Begin(out int top, out int h);
+        var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(_env, state, a);
-            Typed.Push(_env, state, b);
+            Typed.Push(_env, L, a);
+            Typed.Push(_env, L, b);
         }
-        catch { Abort(state, top); throw; }
-        FinishVoid(state, 2, top, h);
+        catch { Abort(L, top); throw; }
+        FinishVoid(L, 2, top, h);
     }
 
     public void Run<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        var state = Begin(out int top, out int h);
+        var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(_env, state, a);
-            Typed.Push(_env, state, b);
-            Typed.Push(_env, state, c);
+            Typed.Push(_env, L, a);
+            Typed.Push(_env, L, b);
+            Typed.Push(_env, L, c);
         }
-        catch { Abort(state, top); throw; }
-        FinishVoid(state, 3, top, h);
+        catch { Abort(L, top); throw; }
+        FinishVoid(L, 3, top, h);
     }
 
     /// <summary>Used by converted delegates of any shape.</summary>
     internal void CallNoResult(object?[] args)
     {
-        var state = Begin(out int top, out int h);
-        try { foreach (var a in args) _env.Push(state, a); }
-        catch { Abort(state, top); throw; }
-        FinishVoid(state, args.Length, top, h);
+        var L = Begin(out int top, out int h);
+        try { foreach (var a in args) _env.Push(L, a); }
+        catch { Abort(L, top); throw; }
+        FinishVoid(L, args.Length, top, h);
     }
 
     internal object? CallAs(object?[] args, Type result)
     {
-        var state = Begin(out int top, out int h);
+        var L = Begin(out int top, out int h);
         try
         {
-            foreach (var a in args) _env.Push(state, a);
-            _env.PCallOne(state, args.Length, h);
-            return _env.ToClr(state, -1, result);
+            foreach (var a in args) _env.Push(L, a);
+            _env.PCallOne(L, args.Length, h);
+            return _env.ToClr(L, -1, result);
         }
         finally
         {
-            lua_settop(state, top);
+            lua_settop(L, top);
             _env.Exit();
         }
     }
@@ -136,52 +136,52 @@ public sealed class LuaFunction : LuaRef
     private IntPtr Begin(out int top, out int h)
     {
         _env.ThrowIfDisposed();
-        IntPtr state = _env._currentL;
-        top = lua_gettop(state);
+        IntPtr L = _env._currentL;
+        top = lua_gettop(L);
         _env.Enter();
         try
         {
-            h = _env.PushMsgh(state);
-            Push(state);
+            h = _env.PushMsgh(L);
+            Push(L);
         }
         catch
         {
-            lua_settop(state, top);
+            lua_settop(L, top);
             _env.Exit();
             throw;
         }
-        return state;
+        return L;
     }
 
-    private void Abort(IntPtr state, int top)
+    private void Abort(IntPtr L, int top)
     {
-        lua_settop(state, top);
+        lua_settop(L, top);
         _env.Exit();
     }
 
-    private TResult Finish<TResult>(IntPtr state, int nargs, int top, int h)
+    private TResult Finish<TResult>(IntPtr L, int nargs, int top, int h)
     {
         try
         {
-            _env.PCallOne(state, nargs, h);
-            return Typed.Read<TResult>(_env, state, -1);
+            _env.PCallOne(L, nargs, h);
+            return Typed.Read<TResult>(_env, L, -1);
         }
         finally
         {
-            lua_settop(state, top);
+            lua_settop(L, top);
             _env.Exit();
         }
     }
 
-    private void FinishVoid(IntPtr state, int nargs, int top, int h)
+    private void FinishVoid(IntPtr L, int nargs, int top, int h)
     {
         try
         {
-            if (lua_pcall(state, nargs, 0, h) != LUA_OK) throw new LuaException(LuaEnv.PopError(state));
+            if (lua_pcall(L, nargs, 0, h) != LUA_OK) throw new LuaException(LuaEnv.PopError(L));
         }
         finally
         {
-            lua_settop(state, top);
+            lua_settop(L, top);
             _env.Exit();
         }
     }

@@ -10,7 +10,7 @@ namespace Scripting;
 /// </summary>
 public sealed unsafe class LuaTableBuilder
 {
-    readonly IntPtr _state;
+    readonly IntPtr L;
     readonly LuaEnv _env;
     byte[] _buffer = new byte[256];
     int _tables;
@@ -18,7 +18,7 @@ public sealed unsafe class LuaTableBuilder
     internal LuaTableBuilder(LuaEnv env, IntPtr l)
     {
         _env = env;
-        _state = l;
+        L = l;
     }
 
     /// <summary>Pushes a new table; fill it, then store it with <see cref="SetField"/> or <see cref="SetIndex"/>.</summary>
@@ -26,32 +26,32 @@ public sealed unsafe class LuaTableBuilder
     {
         // Each open table holds a stack slot (plus a key and a value while storing). Checking every 16th table
         // for 20 slots covers any nesting that can grow in between.
-        if ((++_tables & 15) == 0 && lua_checkstack(_state, 20) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
-        lua_createtable(_state, Math.Max(0, arrayHint), Math.Max(0, fieldHint));
+        if ((++_tables & 15) == 0 && lua_checkstack(L, 20) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
+        lua_createtable(L, Math.Max(0, arrayHint), Math.Max(0, fieldHint));
     }
 
-    public void PushInteger(long v) => lua_pushinteger(_state, v);
-    public void PushNumber(double v) => lua_pushnumber(_state, v);
-    public void PushBool(bool v) => lua_pushboolean(_state, v ? 1 : 0);
+    public void PushInteger(long v) => lua_pushinteger(L, v);
+    public void PushNumber(double v) => lua_pushnumber(L, v);
+    public void PushBool(bool v) => lua_pushboolean(L, v ? 1 : 0);
 
     public void PushString(string s) => PushUtf8(s);
 
     /// <summary>Pushes any value the binding can carry (a C# object becomes userdata).</summary>
-    public void PushValue(object? value) => _env.Push(_state, value);
+    public void PushValue(object? value) => _env.Push(L, value);
 
     /// <summary>Gives the table on top of the stack the metatable <paramref name="metatable"/>.</summary>
     public void SetMetatable(LuaTable metatable)
     {
-        metatable.Push(_state);
-        lua_setmetatable(_state, -2);
+        metatable.Push(L);
+        lua_setmetatable(L, -2);
     }
 
     /// <summary>Pops a value and stores it in the table below it under <paramref name="key"/>.</summary>
     public void SetField(string key)
     {
         PushUtf8(key);
-        lua_rotate(_state, -2, 1); // key under value
-        lua_rawset(_state, -3);
+        lua_rotate(L, -2, 1); // key under value
+        lua_rawset(L, -3);
     }
 
     /// <summary>As <see cref="SetField(string)"/> with the key given as UTF-8 bytes.</summary>
@@ -63,24 +63,24 @@ public sealed unsafe class LuaTableBuilder
             byte* z = stackalloc byte[keyUtf8.Length + 1];
             keyUtf8.CopyTo(new Span<byte>(z, keyUtf8.Length));
             z[keyUtf8.Length] = 0;
-            BuilderApi.lua_setfield(_state, -2, z);
+            BuilderApi.lua_setfield(L, -2, z);
             return;
         }
         PushString(keyUtf8);
-        lua_rotate(_state, -2, 1);
-        lua_rawset(_state, -3);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -3);
     }
 
     /// <summary>Pushes a Lua string made of these UTF-8 bytes, without going through .NET text.</summary>
     public void PushString(ReadOnlySpan<byte> utf8)
     {
-        fixed (byte* p = utf8) lua_pushlstring(_state, p, (nuint)utf8.Length);
+        fixed (byte* p = utf8) lua_pushlstring(L, p, (nuint)utf8.Length);
     }
 
     /// <summary>Pops a value and stores it in the table below it at integer <paramref name="index"/>.</summary>
     public void SetIndex(long index)
     {
-        lua_rawseti(_state, -2, index);
+        lua_rawseti(L, -2, index);
     }
 
     void PushUtf8(string s)
@@ -88,7 +88,7 @@ public sealed unsafe class LuaTableBuilder
         int max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max > _buffer.Length) _buffer = new byte[Math.Max(max, _buffer.Length * 2)];
         int n = Encoding.UTF8.GetBytes(s, _buffer);
-        fixed (byte* p = _buffer) lua_pushlstring(_state, p, (nuint)n);
+        fixed (byte* p = _buffer) lua_pushlstring(L, p, (nuint)n);
     }
 }
 
@@ -102,32 +102,32 @@ public sealed partial class LuaEnv
     public LuaTable BuildTable(Action<LuaTableBuilder> build)
     {
         ThrowIfDisposed();
-        IntPtr state = _currentL;
-        int top = lua_gettop(state);
-        if (lua_checkstack(state, 64) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
+        IntPtr L = _currentL;
+        int top = lua_gettop(L);
+        if (lua_checkstack(L, 64) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
         // A build is one burst of allocation whose result is all kept: collecting during it is wasted work.
         // A collector the script had stopped stays stopped afterwards.
-        bool wasRunning = BuilderApi.lua_gc(state, BuilderApi.LUA_GCISRUNNING, 0) != 0;
-        if (wasRunning) BuilderApi.lua_gc(state, BuilderApi.LUA_GCSTOP, 0);
+        bool wasRunning = BuilderApi.lua_gc(L, BuilderApi.LUA_GCISRUNNING, 0) != 0;
+        if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCSTOP, 0);
         try
         {
-            build(new LuaTableBuilder(this, state));
+            build(new LuaTableBuilder(this, L));
         }
         catch
         {
-            lua_settop(state, top);
+            lua_settop(L, top);
             throw;
         }
         finally
         {
-            if (wasRunning) BuilderApi.lua_gc(state, BuilderApi.LUA_GCRESTART, 0);
+            if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCRESTART, 0);
         }
-        if (lua_gettop(state) != top + 1 || lua_type(state, -1) != LUA_TTABLE)
+        if (lua_gettop(L) != top + 1 || lua_type(L, -1) != LUA_TTABLE)
         {
-            lua_settop(state, top);
+            lua_settop(L, top);
             throw new InvalidOperationException("a table builder must leave exactly one table");
         }
-        return new LuaTable(this, luaL_ref(state, LUA_REGISTRYINDEX));
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 }
 
@@ -136,8 +136,8 @@ internal static unsafe class BuilderApi
     public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1, LUA_GCISRUNNING = 9;
 
     [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    public static extern void lua_setfield(IntPtr state, int idx, byte* k);
+    public static extern void lua_setfield(IntPtr L, int idx, byte* k);
 
     [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    public static extern int lua_gc(IntPtr state, int what, int arg);
+    public static extern int lua_gc(IntPtr L, int what, int arg);
 }

@@ -38,13 +38,13 @@ public abstract class Renderer : Component
     {
         if (_dropped > 0)
         {
-            _live.RemoveAll(_unlist);
+            _live.RemoveAll(Unlist);
             _dropped = 0;
         }
         if (_live.Count == 0) return;
         // Orders may change at any time, but seldom do: one pass finds whether they did, and only then is the
         // list sorted (a sort costs n log n comparisons even on a sorted list).
-        if (!InOrder(_live)) _live.Sort(_order);
+        if (!InOrder(_live)) _live.Sort(Order);
         // The camera mapping is read once per frame, not once per renderer.
         (_camera, _zoom) = Camera2D.Current();
         _frameMapping = true;
@@ -70,14 +70,14 @@ public abstract class Renderer : Component
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         for (int i = 1; i < span.Length; i++)
-            if (_order(span[i - 1], span[i]) > 0) return false;
+            if (Order(span[i - 1], span[i]) > 0) return false;
         return true;
     }
 
-    static readonly Comparison<Renderer> _order = static (a, b) =>
+    static readonly Comparison<Renderer> Order = static (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
 
-    static readonly Predicate<Renderer> _unlist = static r =>
+    static readonly Predicate<Renderer> Unlist = static r =>
     {
         if (r._drawing) return false;
         r._listed = false;

@@ -31,7 +31,7 @@ public class DemoChatTests : IDisposable
     // Synchronous on purpose: the engine and its Lua VM stay on the thread that created them (an await could
     // resume the test, and with it the frame stepping, on another thread).
     [Fact]
-    public void MessagesGoBothWaysAndReconnectFollowsADroppedConnection()
+    public void Messages_go_both_ways_and_reconnect_follows_a_dropped_connection()
     {
         _w.Launch();
         _w.Until(() => DemoWorld.TextOf("Chat Status")?.StartsWith("Connected as ") == true, "the chat connection");
