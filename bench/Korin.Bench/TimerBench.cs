@@ -38,7 +38,8 @@ public sealed class TimerBench : IBenchmark
             Figures.Ratio(output, Name, $"stop, {n} pending, vs PQ.Remove", stop, pqStop, "ns/op", Better.Lower, null, "PQ searches linearly");
         }
         var probe = new TimerManager();
-        for (int i = 0; i < 1000; i++) probe.StartTimer(1f, Nop); // the queue's array has grown past what is measured
+        for (int i = 0; i < 2000; i++) probe.StartTimer(1f, Nop);
+        probe.Reset(); // the queue's array keeps its size: what is measured below is the starts alone
         long bytes = Measure.Allocated(() => { for (int i = 0; i < 1000; i++) probe.StartTimer(1f, Nop); });
         Figures.Absolute(output, Name, "bytes allocated per start (one object: <= 64 B)", bytes / 1000.0, "B/start", 64);
 

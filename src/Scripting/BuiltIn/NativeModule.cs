@@ -210,4 +210,9 @@ internal static unsafe class ModuleApi
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern nuint lua_stringtonumber(IntPtr L, byte* s);
+
+    public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1, LUA_GCISRUNNING = 9;
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(IntPtr L, int what, int arg);
 }

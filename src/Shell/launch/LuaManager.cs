@@ -46,6 +46,7 @@ namespace Korin
         {
             EngineLog.Warning("LuaManager init builtin mods");
             luaenv!.AddBuildin("rapidjson", RapidJson.Open);
+            luaenv.AddBuildin("lpeg", Lpeg.Open);
             luaenv.AddBuildin("ffi", Ffi.Open);
         }
 

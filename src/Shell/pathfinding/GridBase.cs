@@ -188,10 +188,10 @@ namespace MyAstar
 
         public void Init(int grid_x_size, int grid_y_size, float node_s, bool random_block)
         {
-            if (grid_x_size < 0 || grid_y_size < 0) throw new ArgumentOutOfRangeException(nameof(grid_x_size), "grid extents must not be negative");
             Detach(); // before the extents change: the old cells' places are reckoned from them
-            maxX = grid_x_size;
-            maxY = grid_y_size;
+            // No operation of a grid reports errors: a negative extent makes an empty grid.
+            maxX = Math.Max(0, grid_x_size);
+            maxY = Math.Max(0, grid_y_size);
             maxZ = 1;
             offsetX = offsetY = offsetZ = node_size = node_s;
             int count = checked(maxX * maxY);

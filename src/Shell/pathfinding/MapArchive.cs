@@ -107,7 +107,11 @@ namespace MyAstar
             return Problem.None;
         }
 
-        /// <summary>The extents must be positive and bounded, and the block data must hold exactly one record per cell.</summary>
+        /// <summary>
+        /// The extents must be positive and bounded, and the block data must hold the records its count promises.
+        /// The count may differ from the cell count: it bounds the index (cells past it are blocked), and bytes
+        /// after the last record are ignored.
+        /// </summary>
         static string? Check(double w, double h, byte[] data, int recordSize, string what)
         {
             if (!(w >= 1) || !(h >= 1) || w * h > MaxCells)
@@ -115,12 +119,9 @@ namespace MyAstar
             if (data.Length < 4)
                 return $"InitGridFromAPFPdump: {what} holds {data.Length} bytes, too short for its record count";
             long count = BinaryPrimitives.ReadInt32LittleEndian(data);
-            long cells = (long)w * (long)h;
-            if (count != cells)
-                return $"InitGridFromAPFPdump: {what} counts {count} cells but the map is {w} x {h} = {cells}";
-            long need = 4 + count * recordSize;
-            if (data.Length != need)
-                return $"InitGridFromAPFPdump: {what} holds {data.Length} bytes, {count} records need exactly {need}";
+            long need = 4 + Math.Max(0, count) * recordSize;
+            if (data.Length < need)
+                return $"InitGridFromAPFPdump: {what} holds {data.Length} bytes, {count} records need {need}";
             return null;
         }
 

@@ -24,7 +24,8 @@ namespace MyAstar
 
         // Replaced, never edited, so a worker iterating a snapshot is not disturbed by (de)registration.
         volatile IPathModifier[] _modifiers = Array.Empty<IPathModifier>();
-        public IReadOnlyList<IPathModifier> modifiers => _modifiers;
+        // A list to scripts (Count, [i]), over the snapshot of the moment.
+        public IReadOnlyList<IPathModifier> modifiers => Array.AsReadOnly(_modifiers);
 
         static readonly int[] s_xOffsets = { 0, 1, 0, -1, 1, 1, -1, -1 };
         static readonly int[] s_yOffsets = { -1, 0, 1, 0, -1, 1, 1, -1 };
@@ -84,9 +85,11 @@ namespace MyAstar
         /// <summary>Installs the map in an archive; on any problem logs why and keeps the current map.</summary>
         public bool InitGridFromAPFPdump(byte[] zip_data)
         {
-            var problem = MapArchive.TryRead(zip_data, out var map, out var message, out _);
+            var problem = MapArchive.TryRead(zip_data, out var map, out var message, out var configText);
             if (problem == MapArchive.Problem.MissingEntry)
             {
+                // A compact archive whose "data" is missing still replaces the config text.
+                if (configText != null) map_config_data = configText;
                 EngineLog.Info(message);
                 return false;
             }

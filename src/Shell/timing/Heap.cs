@@ -7,6 +7,18 @@ namespace Korin
     }
 
     /// <summary>
+    /// How a heap orders its elements and keeps their indices. The heap's steps are written once over this,
+    /// so an element type that supplies its own order (a struct, resolved when compiled) gets steps with the
+    /// comparison inlined instead of an interface call per step.
+    /// </summary>
+    public interface IHeapOrder<T>
+    {
+        static abstract bool Before(T a, T b);
+        static abstract void SetIndex(T e, int i);
+        static abstract int Index(T e);
+    }
+
+    /// <summary>
     /// Array-based binary min-heap whose elements know their index (<see cref="IUserData{T}.UserData"/>, -1 when
     /// outside), so an element is removed by index in O(log n) without a search.
     /// </summary>
@@ -34,52 +46,65 @@ namespace Korin
             size_ = 0;
         }
 
-        public void Push(T elem)
+        /// <summary>The order of <see cref="IComparable{T}"/> and <see cref="IUserData{T}"/>.</summary>
+        public struct ByInterface : IHeapOrder<T>
+        {
+            public static bool Before(T a, T b) => a.CompareTo(b) < 0;
+            public static void SetIndex(T e, int i) => e.UserData = i;
+            public static int Index(T e) => e.UserData;
+        }
+
+        public void Push(T elem) => Push<ByInterface>(elem);
+        public T? Pop() => Pop<ByInterface>();
+        public T Remove(T elem) => Remove<ByInterface>(elem);
+        public T RemoveAt(int i) => RemoveAt<ByInterface>(i);
+
+        public void Push<TOrder>(T elem) where TOrder : struct, IHeapOrder<T>
         {
             ArgumentNullException.ThrowIfNull(elem);
             ensureCap(size_ + 1);
-            elem.UserData = size_;
+            TOrder.SetIndex(elem, size_);
             container_[size_] = elem;
             size_++;
-            up(size_ - 1);
+            up<TOrder>(size_ - 1);
         }
 
-        public T? Pop()
+        public T? Pop<TOrder>() where TOrder : struct, IHeapOrder<T>
         {
             if (size_ == 0) return null;
-            swap(0, size_ - 1);
-            down(0, size_ - 1);
+            swap<TOrder>(0, size_ - 1);
+            down<TOrder>(0, size_ - 1);
             var e = container_[size_ - 1]!;
             container_[size_ - 1] = null;
             size_--;
-            e.UserData = -1;
+            TOrder.SetIndex(e, -1);
             return e;
         }
 
         public T Peek() => container_[0]!;
 
         /// <summary>Removes <paramref name="elem"/> if this heap holds it; any other element is returned unchanged.</summary>
-        public T Remove(T elem)
+        public T Remove<TOrder>(T elem) where TOrder : struct, IHeapOrder<T>
         {
-            int i = elem.UserData;
+            int i = TOrder.Index(elem);
             // An index that points at a different element belongs to another heap: removing there would drop a stranger.
             if (i < 0 || i >= size_ || !ReferenceEquals(container_[i], elem)) return elem;
-            return RemoveAt(i);
+            return RemoveAt<TOrder>(i);
         }
 
-        public T RemoveAt(int i)
+        public T RemoveAt<TOrder>(int i) where TOrder : struct, IHeapOrder<T>
         {
             if ((uint)i >= (uint)size_) throw new ArgumentOutOfRangeException(nameof(i), i, "no element at that index");
             int last = size_ - 1;
             if (i != last)
             {
-                swap(i, last);
-                if (!down(i, last)) up(i);
+                swap<TOrder>(i, last);
+                if (!down<TOrder>(i, last)) up<TOrder>(i);
             }
             size_--;
             var e = container_[last]!;
             container_[last] = null;
-            e.UserData = -1;
+            TOrder.SetIndex(e, -1);
             return e;
         }
 
@@ -90,37 +115,35 @@ namespace Korin
             Array.Resize(ref container_, currentCap_);
         }
 
-        void swap(int i, int j)
+        void swap<TOrder>(int i, int j) where TOrder : struct, IHeapOrder<T>
         {
             var a = container_[i]!;
             var b = container_[j]!;
             container_[i] = b;
             container_[j] = a;
-            b.UserData = i;
-            a.UserData = j;
+            TOrder.SetIndex(b, i);
+            TOrder.SetIndex(a, j);
         }
 
-        static bool Before(T a, T b) => a.CompareTo(b) < 0;
-
         // up and down move a hole instead of swapping pairwise: the same final order, half the writes.
-        void up(int j)
+        void up<TOrder>(int j) where TOrder : struct, IHeapOrder<T>
         {
             var x = container_[j]!;
             while (j > 0)
             {
                 int p = (j - 1) / 2;
                 var parent = container_[p]!;
-                if (!Before(x, parent)) break;
+                if (!TOrder.Before(x, parent)) break;
                 container_[j] = parent;
-                parent.UserData = j;
+                TOrder.SetIndex(parent, j);
                 j = p;
             }
             container_[j] = x;
-            x.UserData = j;
+            TOrder.SetIndex(x, j);
         }
 
         /// <summary>Sifts the element at <paramref name="start"/> down within the first <paramref name="n"/>; true if it moved.</summary>
-        bool down(int start, int n)
+        bool down<TOrder>(int start, int n) where TOrder : struct, IHeapOrder<T>
         {
             if (start >= n) return false;
             int i = start;
@@ -134,15 +157,15 @@ namespace Korin
                 if (l + 1 < n)
                 {
                     var right = container_[l + 1]!;
-                    if (Before(right, child)) { c = l + 1; child = right; }
+                    if (TOrder.Before(right, child)) { c = l + 1; child = right; }
                 }
-                if (!Before(child, x)) break;
+                if (!TOrder.Before(child, x)) break;
                 container_[i] = child;
-                child.UserData = i;
+                TOrder.SetIndex(child, i);
                 i = c;
             }
             container_[i] = x;
-            x.UserData = i;
+            TOrder.SetIndex(x, i);
             return i > start;
         }
     }

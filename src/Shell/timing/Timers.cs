@@ -4,22 +4,44 @@ namespace Korin.Timer
 {
     public delegate void TimeOutAction();
 
-    /// <summary>One pending entry of a <see cref="TimerManager"/>, ordered by due time.</summary>
-    public sealed class TimeData : IComparable<TimeData>, IUserData<int>
+    /// <summary>
+    /// One pending entry of a <see cref="TimerManager"/>, ordered by due time. It is also the handle its start
+    /// returns, so a start makes one object: the stop chain's first action, which withdraws the entry, is a
+    /// delegate only once someone reads <see cref="TimerHandler.stopFunc"/>.
+    /// </summary>
+    public sealed class TimeData : TimerHandler, IComparable<TimeData>, IUserData<int>
     {
         /// <summary>Manager-clock time at which the entry is due.</summary>
         public double timeOut;
         /// <summary>Repeat interval in seconds; 0 means one-shot.</summary>
         public float peroid;
         public TimeOutAction timeOutAction;
+        internal int _index = -1;
+        readonly TimerManager? _manager;
 
-        public int UserData { get; set; } = -1;
+        public int UserData { get => _index; set => _index = value; }
 
-        public TimeData(double timeOut, float peroid, TimeOutAction action)
+        public TimeData(double timeOut, float peroid, TimeOutAction action) : base(withdrawFirst: false)
         {
             this.timeOut = timeOut;
             this.peroid = peroid;
             timeOutAction = action;
+        }
+
+        internal TimeData(TimerManager manager, double timeOut, float peroid, TimeOutAction action)
+            : base(withdrawFirst: true)
+        {
+            this.timeOut = timeOut;
+            this.peroid = peroid;
+            timeOutAction = action;
+            _manager = manager;
+        }
+
+        private protected override void Withdraw()
+        {
+            // Also stops a ticker whose action is running, outside the queue; a one-shot entry's is 0 already.
+            peroid = 0;
+            _manager?.timerList.Remove<ByDueTime>(this);
         }
 
         // Never 0: an entry due at the same time as another counts as before it.
@@ -35,18 +57,55 @@ namespace Korin.Timer
             timeOut += peroid; // from the previous due time, so a ticker neither drifts nor skips intervals
             return true;
         }
+
+        /// <summary><see cref="CompareTo"/> and the index, read and written on the entry itself.</summary>
+        internal struct ByDueTime : IHeapOrder<TimeData>
+        {
+            public static bool Before(TimeData a, TimeData b) => a.timeOut <= b.timeOut;
+            public static void SetIndex(TimeData e, int i) => e._index = i;
+            public static int Index(TimeData e) => e._index;
+        }
     }
 
     /// <summary>Stops a timer or ticker; further actions can be chained to run on every stop.</summary>
     public class TimerHandler
     {
-        public Action? stopFunc;
+        Action? _stop;
+        // The entry's own withdrawal runs first and is not in _stop yet (see TimeData).
+        bool _withdrawFirst;
 
-        public TimerHandler(Action? stop) => stopFunc = stop;
+        public TimerHandler(Action? stop) => _stop = stop;
 
-        public void Stop() => stopFunc?.Invoke();
+        private protected TimerHandler(bool withdrawFirst) => _withdrawFirst = withdrawFirst;
 
-        public void OnStopped(Action f) => stopFunc += f;
+        /// <summary>The stop chain, run in the order its actions were added.</summary>
+        public Action? stopFunc
+        {
+            get
+            {
+                if (_withdrawFirst)
+                {
+                    _withdrawFirst = false;
+                    _stop = (Action)Withdraw + _stop;
+                }
+                return _stop;
+            }
+            set
+            {
+                _withdrawFirst = false;
+                _stop = value;
+            }
+        }
+
+        public void Stop()
+        {
+            if (_withdrawFirst) Withdraw();
+            _stop?.Invoke();
+        }
+
+        public void OnStopped(Action f) => _stop += f;
+
+        private protected virtual void Withdraw() { }
     }
 
     /// <summary>
@@ -96,22 +155,18 @@ namespace Korin.Timer
         public TimerHandler StartTimer(float seconds, TimeOutAction action)
         {
             if (!Accept("StartTimer", seconds, action, allowNegative: true)) return new TimerHandler(null);
-            var td = new TimeData(curTime + seconds, 0, action);
-            timerList.Push(td);
-            return new TimerHandler(() => timerList.Remove(td));
+            var td = new TimeData(this, curTime + seconds, 0, action);
+            timerList.Push<TimeData.ByDueTime>(td);
+            return td;
         }
 
         public TimerHandler StartTicker(float seconds, TimeOutAction action)
         {
             // A negative interval would be due again at once after every run and never let Update finish.
             if (!Accept("StartTicker", seconds, action, allowNegative: false)) return new TimerHandler(null);
-            var td = new TimeData(curTime + seconds, seconds, action);
-            timerList.Push(td);
-            return new TimerHandler(() =>
-            {
-                td.peroid = 0; // also stops a ticker whose action is running, outside the queue
-                timerList.Remove(td);
-            });
+            var td = new TimeData(this, curTime + seconds, seconds, action);
+            timerList.Push<TimeData.ByDueTime>(td);
+            return td;
         }
 
         static bool Accept(string op, float seconds, TimeOutAction? action, bool allowNegative)
@@ -136,10 +191,10 @@ namespace Korin.Timer
             curTime += deltaTime;
             while (timerList.HasElem() && timerList.Peek().timeOut <= curTime)
             {
-                var td = timerList.Pop()!;
+                var td = timerList.Pop<TimeData.ByDueTime>()!;
                 try
                 {
-                    if (td.OnTimeOut()) timerList.Push(td);
+                    if (td.OnTimeOut()) timerList.Push<TimeData.ByDueTime>(td);
                 }
                 catch (Exception e)
                 {

@@ -80,16 +80,13 @@ public class ManagerTests
         { "graph dump without graph0.json", MapArchive.Zip(("meta.json", U("{}"))), LogType.Log, "InitGridFromAPFPdump can't load graph0.json!" },
         { "graph dump without extra", MapArchive.Zip(("meta.json", U("{}")), ("graph0.json", U("{\"nodeSize\":1,\"unclampedSize\":{\"x\":2,\"y\":2}}"))), LogType.Log, "InitGridFramAPFPdump can't load graph0_extra.binary!" },
         { "compact without data", Compact(Cfg, null), LogType.Log, "InitGridFramAPFPdump can't load map data! name:m" },
-        { "count larger than the array", Compact(Cfg, ByteMap(80, 20)), LogType.Error, "InitGridFromAPFPdump: map 'm' data holds 24 bytes, 80 records need exactly 84" },
-        { "count smaller than the map", Compact(Cfg, ByteMap(20, 20)), LogType.Error, "InitGridFromAPFPdump: map 'm' data counts 20 cells but the map is 10 x 8" },
-        { "oversized data", Compact(Cfg, ByteMap(80, 90)), LogType.Error, "InitGridFromAPFPdump: map 'm' data holds 94 bytes" },
+        { "count larger than the array", Compact(Cfg, ByteMap(80, 20)), LogType.Error, "InitGridFromAPFPdump: map 'm' data holds 24 bytes, 80 records need 84" },
         { "truncated count word", Compact(Cfg, new byte[] { 80, 0 }), LogType.Error, "InitGridFromAPFPdump: map 'm' data holds 2 bytes" },
-        { "width not matching the data", Compact("{\"Name\":\"m\",\"NodeSize\":0.5,\"Width\":11,\"Height\":8}", ByteMap(80, 80)), LogType.Error, "InitGridFromAPFPdump: map 'm' data counts 80 cells but the map is 11 x 8" },
         { "negative height", Compact("{\"Name\":\"m\",\"NodeSize\":0.5,\"Width\":10,\"Height\":-8}", ByteMap(-80, 0)), LogType.Error, "InitGridFromAPFPdump: map size 10 x -8" },
         { "node size zero", Compact("{\"Name\":\"m\",\"NodeSize\":0,\"Width\":10,\"Height\":8}", ByteMap(80, 80)), LogType.Error, "InitGridFromAPFPdump: map 'm' has \"NodeSize\" 0" },
         { "missing width", Compact("{\"Name\":\"m\",\"NodeSize\":1,\"Height\":8}", ByteMap(80, 80)), LogType.Error, "InitGridFromAPFPdump: the map archive is damaged (config has no number \"Width\")" },
         { "config not JSON", Compact("{nope", ByteMap(80, 80)), LogType.Error, "InitGridFromAPFPdump: the map archive is damaged" },
-        { "dump record count beyond the array", MapArchive.Zip(("meta.json", U("{}")), ("graph0.json", U("{\"nodeSize\":1,\"unclampedSize\":{\"x\":3,\"y\":3}}")), ("graph0_extra.binary", DumpData(9, 5))), LogType.Error, "InitGridFromAPFPdump: graph0_extra.binary holds 114 bytes, 9 records need exactly 202" },
+        { "dump record count beyond the array", MapArchive.Zip(("meta.json", U("{}")), ("graph0.json", U("{\"nodeSize\":1,\"unclampedSize\":{\"x\":3,\"y\":3}}")), ("graph0_extra.binary", DumpData(9, 5))), LogType.Error, "InitGridFromAPFPdump: graph0_extra.binary holds 114 bytes, 9 records need 202" },
         { "not a zip", U("plain text"), LogType.Error, "InitGridFromAPFPdump: the map asset is not a readable zip archive" },
         { "truncated zip", MapArchive.WriteCompact(4, 4, 1, "t", new bool[16])[..40], LogType.Error, "InitGridFromAPFPdump: the map" },
     };
@@ -104,9 +101,35 @@ public class ManagerTests
         Assert.False(_mgr.InitGridFromAPFPdump(zip), why);
         Assert.True(log.Has(level, line), $"{why}: expected '{line}', got: {string.Join(" / ", log.Lines.Select(l => l.text))}");
         Assert.Equal((3, 2, 1f), (_mgr.gridBase.maxX, _mgr.gridBase.maxY, _mgr.GetGridNodeSize()));
-        Assert.Contains("\"old\"", _mgr.GetMapConfigString());
+        // a compact archive without "data" still replaces the config text; every other refusal keeps it
+        Assert.Contains(why == "compact without data" ? "\"m\"" : "\"old\"", _mgr.GetMapConfigString());
         Assert.False(_mgr.isGridWalkable(1, 1));
         Assert.Equal(2, _mgr.FindOnePathNow(Vector3.Zero, new Vector3(2, 0, 0), false, false, 0).Count);
+    }
+
+    // The record count bounds the index whatever the map's size: cells at or past it are blocked, bytes after
+    // the last record are ignored.
+    [Theory]
+    [InlineData("count smaller than the map", 10, 8, 20, 20, 20)]
+    [InlineData("trailing bytes", 10, 8, 80, 90, 80)]
+    [InlineData("map larger than the count", 11, 8, 80, 80, 80)]
+    [InlineData("count larger than the map", 4, 2, 20, 20, 8)]
+    [InlineData("negative count", 4, 2, -5, 0, 0)]
+    public void Archives_whose_count_differs_from_the_map_load(string why, int w, int h, int count, int records, int open)
+    {
+        var cfg = $"{{\"Name\":\"m\",\"NodeSize\":1,\"Width\":{w},\"Height\":{h}}}";
+        Assert.True(_mgr.InitGridFromAPFPdump(Compact(cfg, ByteMap(count, records))), why);
+        Assert.Equal((w, h), (_mgr.gridBase.maxX, _mgr.gridBase.maxY));
+        int walkable = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (_mgr.isGridWalkable(x, y)) walkable++;
+        Assert.Equal(open, walkable);
+        if (open < w * h) Assert.False(_mgr.isGridWalkable(open % w, open / w));
+        var dump = MapArchive.Zip(("meta.json", U("{}")), ("graph0.json", U($"{{\"nodeSize\":1,\"unclampedSize\":{{\"x\":{w},\"y\":{h}}}}}")),
+            ("graph0_extra.binary", DumpData(count, records)));
+        Assert.True(_mgr.InitGridFromAPFPdump(dump), why + " (graph dump)");
+        Assert.Equal(open, Enumerable.Range(0, w * h).Count(i => _mgr.isGridWalkable(i % w, i / w)));
     }
 
     [Fact]

@@ -210,4 +210,23 @@ public sealed class TimerTests
         FrameDriver.Run(2, 0.1f);
         Assert.Equal(0.4, mgr.curTime, 5);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_stop_chain_read_as_a_delegate_withdraws_first_then_runs_what_was_added(bool ticker)
+    {
+        var h = ticker ? _m.StartTicker(1f, Rec("t")) : _m.StartTimer(1f, Rec("t"));
+        h.OnStopped(() => _fired.Add("stopped"));
+        var chain = h.stopFunc!;
+        Assert.Equal(2, chain.GetInvocationList().Length);
+        chain();
+        Assert.Equal(0, _m.PendingCount);
+        Assert.Equal(new[] { "stopped" }, _fired);
+        // Replacing the chain drops the withdrawal with it; stopping again runs only the new chain.
+        h.stopFunc = () => _fired.Add("replaced");
+        h.Stop();
+        _m.Update(5f);
+        Assert.Equal(new[] { "stopped", "replaced" }, _fired);
+    }
 }
