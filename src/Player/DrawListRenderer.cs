@@ -32,6 +32,10 @@ public sealed class DrawListRenderer
                     if (c.Texture != null && !c.Texture.IsDestroyed)
                         backend.DrawTexture(c.Texture, c.Source, c.Dest, c.Color, c.Rotation);
                     break;
+                case DrawKind.Polygon:
+                    if (c.Texture == null || !c.Texture.IsDestroyed)
+                        backend.FillPolygon(list.PointsOf(c), c.Color, c.Texture, c.Source, c.Dest);
+                    break;
                 case DrawKind.Text:
                     DrawText(backend, c);
                     break;

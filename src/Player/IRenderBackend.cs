@@ -28,6 +28,11 @@ public interface IRenderBackend : IDisposable
     void FillRect(RectF rect, Color color, float rotationDegrees);
     void StrokeRect(RectF rect, Color color, float thickness);
     void DrawTexture(Texture texture, RectF source, RectF dest, Color tint, float rotationDegrees);
+    /// <summary>
+    /// A filled triangle fan around <paramref name="fan"/>[0]; with a texture each point samples
+    /// <paramref name="source"/> where it lies within <paramref name="dest"/>.
+    /// </summary>
+    void FillPolygon(ReadOnlySpan<Vector2> fan, Color color, Texture? texture, RectF source, RectF dest) { }
     /// <summary>Size in pixels of <paramref name="text"/> drawn at <paramref name="size"/>.</summary>
     Vector2 MeasureText(Font? font, string text, float size);
     void DrawText(Font? font, string text, Vector2 topLeft, float size, Color color);

@@ -95,6 +95,42 @@ public sealed class RaylibBackend : IRenderBackend
             new Vector2(dest.width / 2, dest.height / 2), rotationDegrees, Convert(tint));
     }
 
+    public void FillPolygon(ReadOnlySpan<Vector2> fan, Engine.Color color, Texture? texture, RectF source, RectF dest)
+    {
+        if (fan.Length < 3) return;
+        // The fan's turning sense on screen decides the vertex order: triangles must come counter-clockwise.
+        float turn = 0;
+        for (int i = 1; i + 1 < fan.Length; i++) turn += Cross(fan[i] - fan[0], fan[i + 1] - fan[0]);
+        bool flip = turn > 0;
+        var rc = Convert(color);
+        Texture2D? gpu = texture != null ? Upload(texture) : null;
+        Rlgl.SetTexture(gpu?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        for (int i = 1; i + 1 < fan.Length; i++)
+        {
+            Vertex(fan[0]);
+            if (flip) { Vertex(fan[i + 1]); Vertex(fan[i]); }
+            else { Vertex(fan[i]); Vertex(fan[i + 1]); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 p)
+        {
+            if (gpu is Texture2D g && dest.width > 0 && dest.height > 0)
+            {
+                float u = source.x + (p.X - dest.x) / dest.width * source.width;
+                float v = source.y + (p.Y - dest.y) / dest.height * source.height;
+                Rlgl.TexCoord2f(u / g.Width, v / g.Height);
+            }
+            else Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
     public Vector2 MeasureText(Engine.Content.Font? font, string text, float size) =>
         Raylib.MeasureTextEx(FontFor(font), text, size, Spacing(size));
 

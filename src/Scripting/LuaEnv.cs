@@ -8,7 +8,10 @@ namespace Scripting;
 
 /// <summary>
 /// One Lua 5.4 virtual machine with the C# binding installed: the global <c>clr</c> table,
-/// userdata for C# objects, module loaders. Main thread only.
+/// userdata for C# objects, module loaders. Main thread only: every entry from C# (running a chunk, a call,
+/// a table access, a converted delegate, a routine step) made on any thread other than the one that created
+/// the machine throws <see cref="InvalidOperationException"/>; other threads hand work to the main thread
+/// (in the engine, <c>MainThread.Post</c>). Dropping a handle is allowed from any thread.
 /// </summary>
 public sealed partial class LuaEnv : IDisposable
 {
@@ -18,6 +21,7 @@ public sealed partial class LuaEnv : IDisposable
     private readonly int _msghRef, _getRef, _setRef, _makeMetaRef, _wrapOneRef, _udCacheRef;
     private bool _closePending;
     private volatile bool _disposed;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
 
     internal readonly IntPtr MainL;
     /// <summary>The thread whose C function is running, or the main thread.</summary>
@@ -62,6 +66,12 @@ public sealed partial class LuaEnv : IDisposable
     public LuaTable Global { get; }
 
     public bool IsDisposed => _disposed;
+
+    /// <summary>The managed id of the thread that created the machine, the only one allowed to enter it.</summary>
+    public int OwnerThreadId => _ownerThread;
+
+    /// <summary>True on the thread that may enter the machine.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     /// <summary>The underlying KeraLua state, for measurements against plain KeraLua.</summary>
     internal KeraLua.Lua NativeState => _lua;
@@ -112,6 +122,7 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>Periodic maintenance: frees handles dropped by the .NET GC and steps the Lua GC.</summary>
     public void Tick()
     {
+        CheckThread();
         if (_disposed) return;
         DrainUnrefs();
         Delegates.Purge();
@@ -124,6 +135,7 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>A full Lua garbage collection.</summary>
     public void FullGc()
     {
+        CheckThread();
         if (_disposed) return;
         DrainUnrefs();
         lua_gc(MainL, LUA_GCCOLLECT, 0);
@@ -143,6 +155,7 @@ public sealed partial class LuaEnv : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        CheckThread();
         _disposed = true;
         if (Depth > 0) _closePending = true;
         else Close();
@@ -166,14 +179,29 @@ public sealed partial class LuaEnv : IDisposable
         if (--Depth == 0 && _closePending) Close();
     }
 
+    /// <summary>The check at every entry from C#: the owner thread, then a live machine.</summary>
     internal void ThrowIfDisposed()
     {
+        if (Environment.CurrentManagedThreadId != _ownerThread) throw WrongThread();
         if (_disposed) throw new ObjectDisposedException(nameof(LuaEnv));
     }
 
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread) throw WrongThread();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private InvalidOperationException WrongThread() => new(
+        $"the Lua VM was entered from thread {Environment.CurrentManagedThreadId}, but it runs on the main thread only " +
+        $"(thread {_ownerThread}, which created it): hand the work to the main thread (MainThread.Post) and call Lua from there");
+
+    /// <summary>Releases a registry reference; off the owner thread it waits for the next <see cref="Tick"/>.</summary>
     internal void Unref(int r)
     {
-        if (!_disposed && r > 0) luaL_unref(MainL, LUA_REGISTRYINDEX, r);
+        if (_disposed || r <= 0) return;
+        if (Environment.CurrentManagedThreadId != _ownerThread) _pendingUnrefs.Enqueue(r);
+        else luaL_unref(MainL, LUA_REGISTRYINDEX, r);
     }
 
     internal void QueueUnref(int r)

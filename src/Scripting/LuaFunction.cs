@@ -25,7 +25,11 @@ public sealed class LuaFunction : LuaRef
     /// <summary>A delegate of type <typeparamref name="TDelegate"/> that calls this function.</summary>
     public TDelegate Cast<TDelegate>() where TDelegate : Delegate => (TDelegate)ToDelegate(typeof(TDelegate));
 
-    public Delegate ToDelegate(Type delegateType) => Env.Delegates.Get(this, delegateType);
+    public Delegate ToDelegate(Type delegateType)
+    {
+        Env.ThrowIfDisposed();
+        return Env.Delegates.Get(this, delegateType);
+    }
 
     // Typed calls: no argument or result arrays, no boxing of common value types.
     public TResult Invoke<TResult>() { var L = Begin(out int top, out int h); return Finish<TResult>(L, 0, top, h); }

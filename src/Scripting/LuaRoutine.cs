@@ -35,6 +35,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
 
     public bool MoveNext()
     {
+        _env.CheckThread();
         if (IsDone || _env.IsDisposed) return false;
         if (_running) throw new InvalidOperationException("the routine is already running");
         _env.Enter();
@@ -97,6 +98,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     /// </summary>
     public void Dispose()
     {
+        if (!IsDone && !_env.IsDisposed) _env.CheckThread();
         if (_running)
         {
             _stopRequested = true;

@@ -106,7 +106,9 @@ public sealed partial class LuaEnv
         int top = lua_gettop(L);
         if (lua_checkstack(L, 64) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
         // A build is one burst of allocation whose result is all kept: collecting during it is wasted work.
-        BuilderApi.lua_gc(L, BuilderApi.LUA_GCSTOP, 0);
+        // A collector the script had stopped stays stopped afterwards.
+        bool wasRunning = BuilderApi.lua_gc(L, BuilderApi.LUA_GCISRUNNING, 0) != 0;
+        if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCSTOP, 0);
         try
         {
             build(new LuaTableBuilder(this, L));
@@ -118,7 +120,7 @@ public sealed partial class LuaEnv
         }
         finally
         {
-            BuilderApi.lua_gc(L, BuilderApi.LUA_GCRESTART, 0);
+            if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCRESTART, 0);
         }
         if (lua_gettop(L) != top + 1 || lua_type(L, -1) != LUA_TTABLE)
         {
@@ -131,7 +133,7 @@ public sealed partial class LuaEnv
 
 internal static unsafe class BuilderApi
 {
-    public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1;
+    public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1, LUA_GCISRUNNING = 9;
 
     [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     public static extern void lua_setfield(IntPtr L, int idx, byte* k);

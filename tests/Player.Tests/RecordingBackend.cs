@@ -28,6 +28,12 @@ sealed class RecordingBackend : IRenderBackend
     public void StrokeRect(RectF r, Color c, float t) => Calls.Add($"stroke {R(r)} {Hex(c)} t {t:0.##}");
     public void DrawTexture(Texture tex, RectF s, RectF d, Color tint, float rot) =>
         Calls.Add($"texture {tex.Name} {R(s)} -> {R(d)} {Hex(tint)} rot {rot + 0f:0.##}");
+    public void FillPolygon(ReadOnlySpan<Vector2> fan, Color c, Texture? tex, RectF s, RectF d)
+    {
+        var pts = new List<string>();
+        foreach (var p in fan) pts.Add($"{p.X:0.##},{p.Y:0.##}");
+        Calls.Add($"polygon {string.Join(" ", pts)} {Hex(c)}{(tex != null ? $" {tex.Name} {R(s)} in {R(d)}" : "")}");
+    }
     public Vector2 MeasureText(Font? font, string text, float size) => new(text.Length * 10, size);
     public void DrawText(Font? font, string text, Vector2 at, float size, Color c) =>
         Calls.Add($"text '{text}' at {at.X:0.##},{at.Y:0.##} size {size:0.##} {Hex(c)} font {font?.Name ?? "none"}");

@@ -228,12 +228,7 @@ public static class ObjectTree
             if (a.Count is < 3 or > 4) throw new InvalidDataException($"{ctx.Source}: a colour needs 3 or 4 numbers");
             return new Color((float)a[0]!, (float)a[1]!, (float)a[2]!, a.Count == 4 ? (float)a[3]! : 1f);
         }
-        string s = ((string?)node ?? "").TrimStart('#');
-        if (s.Length is 6 or 8 && uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out var v))
-        {
-            if (s.Length == 6) v = (v << 8) | 0xFF;
-            return Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        }
+        if (node is JsonValue jv && jv.TryGetValue<string>(out var hex) && Color.TryParseHex(hex, out var parsed)) return parsed;
         throw new InvalidDataException($"{ctx.Source}: '{node!.ToJsonString()}' is not a colour (use [r,g,b,a] or \"#RRGGBB\")");
     }
 

@@ -14,6 +14,17 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
+    /// <summary>Reads "#RRGGBB" or "#RRGGBBAA" (the '#' optional).</summary>
+    public static bool TryParseHex(string? text, out Color color)
+    {
+        color = default;
+        string s = (text ?? "").TrimStart('#');
+        if (s.Length is not (6 or 8) || !uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out var v)) return false;
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
     public byte R8 => ToByte(r);
     public byte G8 => ToByte(g);
     public byte B8 => ToByte(b);

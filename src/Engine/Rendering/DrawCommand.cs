@@ -15,6 +15,12 @@ public enum DrawKind
     PopClip,
     /// <summary>A rectangle outline of <see cref="DrawCommand.FontSize"/> pixels thickness.</summary>
     RectLines,
+    /// <summary>
+    /// A filled triangle fan around its first point (<see cref="DrawList.Points"/> from
+    /// <see cref="DrawCommand.PointStart"/>, <see cref="DrawCommand.PointCount"/> of them). With a texture, each point
+    /// samples <see cref="DrawCommand.Source"/> where it lies within <see cref="DrawCommand.Dest"/>.
+    /// </summary>
+    Polygon,
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -35,4 +41,6 @@ public struct DrawCommand
     public TextAlign Align;
     /// <summary>Rotation in degrees about the centre of <see cref="Dest"/>, clockwise on screen.</summary>
     public float Rotation;
+    /// <summary>First and count of a polygon's points in the draw list's point buffer.</summary>
+    public int PointStart, PointCount;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Content;
 
 namespace Engine.Rendering;
@@ -8,7 +9,15 @@ namespace Engine.Rendering;
 public sealed class DrawList
 {
     readonly List<DrawCommand> _commands = new(256);
+    Vector2[] _points = new Vector2[64];
+    int _pointCount;
     int _clipDepth;
+
+    /// <summary>The points of this frame's polygons; a polygon command names its range.</summary>
+    public ReadOnlySpan<Vector2> Points => _points.AsSpan(0, _pointCount);
+
+    /// <summary>The points of one polygon command.</summary>
+    public ReadOnlySpan<Vector2> PointsOf(in DrawCommand c) => _points.AsSpan(c.PointStart, c.PointCount);
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public int Count => _commands.Count;
@@ -17,6 +26,7 @@ public sealed class DrawList
     public void Clear()
     {
         _commands.Clear();
+        _pointCount = 0;
         _clipDepth = 0;
     }
 
@@ -31,6 +41,19 @@ public sealed class DrawList
 
     public void Text(string text, float x, float y, float size, Color color, Font? font = null, TextAlign align = TextAlign.Left) =>
         _commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Dest = new RectF(x, y, 0, 0), FontSize = size, Color = color, Font = font ?? Font.Default, Align = align });
+
+    /// <summary>
+    /// A filled triangle fan around <paramref name="fan"/>[0] (screen pixels). With a texture, a point at a place
+    /// inside <paramref name="dest"/> shows the same place inside <paramref name="source"/>.
+    /// </summary>
+    public void Polygon(ReadOnlySpan<Vector2> fan, Color color, Texture? texture = null, RectF source = default, RectF dest = default)
+    {
+        if (fan.Length < 3) return;
+        if (_pointCount + fan.Length > _points.Length) Array.Resize(ref _points, Math.Max(_points.Length * 2, _pointCount + fan.Length));
+        fan.CopyTo(_points.AsSpan(_pointCount));
+        _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Color = color, Texture = texture, Source = source, Dest = dest, PointStart = _pointCount, PointCount = fan.Length });
+        _pointCount += fan.Length;
+    }
 
     public void PushClip(RectF clip)
     {

@@ -42,15 +42,27 @@ public sealed class PointerEventData : EventData
 /// <summary>One graphic under a raycast, in top-most-first order.</summary>
 public sealed class RaycastResult
 {
-    public Graphic graphic { get; init; } = null!;
+    public Graphic graphic { get; internal set; } = null!;
     public SceneObject sceneObject => graphic.SceneObject;
-    public Canvas? canvas { get; init; }
-    public int sortingOrder { get; init; }
+    public Canvas? canvas { get; internal set; }
+    public int sortingOrder { get; internal set; }
     /// <summary>Draw position within its canvas: higher is drawn later (more on top).</summary>
-    public int depth { get; init; }
+    public int depth { get; internal set; }
     /// <summary>Position in the hit list, 0 = top-most.</summary>
-    public int index { get; init; }
-    public Vector2 screenPosition { get; init; }
+    public int index { get; internal set; }
+    public Vector2 screenPosition { get; internal set; }
+
+    internal static RaycastResult For(Graphic g, Canvas canvas, int depth, int index, Vector2 screen, bool reuse)
+    {
+        var r = reuse ? g._hit ??= new RaycastResult() : new RaycastResult();
+        r.graphic = g;
+        r.canvas = canvas;
+        r.sortingOrder = canvas.sortingOrder;
+        r.depth = depth;
+        r.index = index;
+        r.screenPosition = screen;
+        return r;
+    }
 
     public override string ToString() => $"{sceneObject.Name} ({graphic.GetType().Name}) #{index}";
 }

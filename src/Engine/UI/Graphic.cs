@@ -12,6 +12,7 @@ public abstract class Graphic : Component
     public Color color = Color.White;
     public bool raycastTarget = true;
     Color _tint = Color.White;
+    internal RaycastResult? _hit; // reused by the event system's per-frame raycast
 
     /// <summary>Multiplies <see cref="color"/> when drawn; set by selectables such as buttons for their states.</summary>
     public Color tint { get => _tint; set => _tint = value; }

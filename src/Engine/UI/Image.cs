@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Content;
 using Engine.Rendering;
 
@@ -9,6 +10,11 @@ public enum FillMethod
     Horizontal,
     /// <summary>Fills from the bottom (origin 0) or the top (origin 1).</summary>
     Vertical,
+    /// <summary>
+    /// A pie around the centre, starting at the bottom (origin 0), right (1), top (2) or left (3) and turning
+    /// clockwise on screen (or counter-clockwise without <see cref="Image.fillClockwise"/>).
+    /// </summary>
+    Radial360,
 }
 
 /// <summary>
@@ -20,6 +26,8 @@ public sealed class Image : Graphic
     public Sprite? sprite;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
+    /// <summary>The turning sense of a radial fill.</summary>
+    public bool fillClockwise = true;
     float _fill = 1f;
 
     /// <summary>0..1, the drawn part of the element.</summary>
@@ -33,6 +41,11 @@ public sealed class Image : Graphic
     {
         var c = drawColor;
         if (c.a <= 0 || _fill <= 0 || r.width <= 0 || r.height <= 0) return;
+        if (_fill < 1 && fillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(list, r, c);
+            return;
+        }
         var dest = r;
         float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // portion of the source, v from the top
         if (_fill < 1)
@@ -58,5 +71,40 @@ public sealed class Image : Graphic
         var s = sprite.Rect;
         var src = new RectF(s.x + s.width * u0, s.y + s.height * v0, s.width * (u1 - u0), s.height * (v1 - v0));
         list.Sprite(sprite.Texture, src, dest, c);
+    }
+
+    /// <summary>The pie as a fan from the centre through the rectangle's edge: start, every corner passed, end.</summary>
+    void DrawRadial(DrawList list, RectF r, Color c)
+    {
+        Span<Vector2> fan = stackalloc Vector2[8];
+        var centre = r.center;
+        float hw = r.width / 2, hh = r.height / 2;
+        // Screen angles: 0 right, 90 down, so growing angles turn clockwise on screen.
+        float start = (fillOrigin & 3) switch { 1 => 0f, 2 => 270f, 3 => 180f, _ => 90f };
+        float sweep = 360f * _fill * (fillClockwise ? 1 : -1);
+        int n = 0;
+        fan[n++] = centre;
+        fan[n++] = Edge(centre, hw, hh, start);
+        float cornerA = MathF.Atan2(hh, hw) * 180f / MathF.PI; // the lower-right corner's angle
+        Span<float> corners = stackalloc float[] { cornerA, 180 - cornerA, 180 + cornerA, 360 - cornerA };
+        // Corners strictly inside the sweep, in sweep order.
+        for (int k = 0; k < 8 && n < 7; k++)
+        {
+            float a = fillClockwise ? corners[k & 3] + (k >= 4 ? 360 : 0) : corners[3 - (k & 3)] - (k >= 4 ? 360 : 0);
+            if (fillClockwise ? a <= start : a >= start) continue;
+            if (fillClockwise ? a - start >= sweep : a - start <= sweep) break;
+            fan[n++] = Edge(centre, hw, hh, a);
+        }
+        fan[n++] = Edge(centre, hw, hh, start + sweep);
+        if (sprite == null || sprite.IsDestroyed) list.Polygon(fan[..n], c);
+        else list.Polygon(fan[..n], c, sprite.Texture, sprite.Rect, r);
+    }
+
+    static Vector2 Edge(Vector2 centre, float hw, float hh, float degrees)
+    {
+        float rad = degrees * MathF.PI / 180f;
+        float dx = MathF.Cos(rad), dy = MathF.Sin(rad);
+        float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+        return new Vector2(centre.X + dx * t, centre.Y + dy * t);
     }
 }

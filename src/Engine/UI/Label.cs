@@ -1,4 +1,4 @@
-using System.Text;
+using System.Globalization;
 using Engine.Content;
 using Engine.Rendering;
 
@@ -12,10 +12,43 @@ public interface ITextMeasurer
 }
 
 /// <summary>Without a window: every character advances a fixed share of the size.</summary>
+/// <summary>Without a window: every character advances a fixed share of the size, a wide (CJK) one the whole size.</summary>
 public sealed class ApproximateTextMeasurer(float advance = 0.55f) : ITextMeasurer
 {
     public float advance { get; } = advance;
-    public float MeasureWidth(Font? font, string text, float size) => text.Length * size * advance;
+
+    public float MeasureWidth(Font? font, string text, float size)
+    {
+        float w = 0;
+        foreach (var r in text.EnumerateRunes()) w += TextBreaks.IsWide(r.Value) ? size : size * advance;
+        return w;
+    }
+}
+
+/// <summary>Where lines may break, and which characters take a full square.</summary>
+public static class TextBreaks
+{
+    /// <summary>East Asian wide characters: CJK ideographs, kana, hangul, full-width forms.</summary>
+    public static bool IsWide(int cp) =>
+        cp is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF
+            or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x3FFFD;
+
+    // Punctuation that must not start a line.
+    const string NoLineStart = ",.!?;:)]}%\u3001\u3002\uFF0C\uFF0E\uFF01\uFF1F\uFF1B\uFF1A\uFF09\u300D\u300F\u3011\u300B\u3009\u30FC\u2026\u2014";
+
+    /// <summary>Whether a line may break just before index <paramref name="i"/> (a text element boundary).</summary>
+    public static bool CanBreakBefore(string s, int i)
+    {
+        if (i <= 0 || i >= s.Length) return false;
+        char c = s[i];
+        if (c == ' ' || NoLineStart.IndexOf(c) >= 0) return false;
+        if (s[i - 1] == ' ') return true;
+        int cur = char.IsHighSurrogate(c) && i + 1 < s.Length ? char.ConvertToUtf32(c, s[i + 1]) : c;
+        int j = i - 1;
+        if (char.IsLowSurrogate(s[j]) && j > 0) j--;
+        int prev = char.IsSurrogatePair(s[j], s.Length > j + 1 ? s[j + 1] : '\0') ? char.ConvertToUtf32(s[j], s[j + 1]) : s[j];
+        return IsWide(cur) || IsWide(prev);
+    }
 }
 
 public static class TextMeasure
@@ -32,8 +65,10 @@ public static class TextMeasure
     public static float Width(Font? font, string text, float size) => text.Length == 0 ? 0 : _current.MeasureWidth(font ?? Font.Default, text, size);
 
     /// <summary>
-    /// Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>: at newlines, then
-    /// between words; a word wider than the line is broken between characters.
+    /// Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>: at newlines, then at the
+    /// last break opportunity that fits (after a space, or beside a wide character such as a CJK ideograph, which
+    /// may break anywhere); a run without one is broken between characters. Characters are text elements, so a
+    /// surrogate pair or a base with its combining marks is never split.
     /// </summary>
     public static List<string> Wrap(string text, Font? font, float size, float maxWidth)
     {
@@ -45,32 +80,24 @@ public static class TextMeasure
                 lines.Add(para);
                 continue;
             }
-            var line = new StringBuilder();
-            foreach (var word in para.Split(' '))
+            int lineStart = 0, lastBreak = -1, i = 0;
+            while (i < para.Length)
             {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (Width(font, candidate, size) <= maxWidth)
+                int next = i + StringInfo.GetNextTextElementLength(para, i);
+                if (i > lineStart && TextBreaks.CanBreakBefore(para, i)) lastBreak = i;
+                if (i > lineStart && para[i] != ' ' && Width(font, para[lineStart..next].TrimEnd(' '), size) > maxWidth)
                 {
-                    line.Clear().Append(candidate);
+                    int cut = lastBreak > lineStart ? lastBreak : i;
+                    lines.Add(para[lineStart..cut].TrimEnd(' '));
+                    lineStart = cut;
+                    while (lineStart < para.Length && para[lineStart] == ' ') lineStart++;
+                    lastBreak = -1;
+                    i = lineStart;
                     continue;
                 }
-                if (line.Length > 0)
-                {
-                    lines.Add(line.ToString());
-                    line.Clear();
-                }
-                // The word alone: split it where it overflows.
-                string rest = word;
-                while (rest.Length > 0 && Width(font, rest, size) > maxWidth)
-                {
-                    int n = 1;
-                    while (n < rest.Length && Width(font, rest[..(n + 1)], size) <= maxWidth) n++;
-                    lines.Add(rest[..n]);
-                    rest = rest[n..];
-                }
-                line.Append(rest);
+                i = next;
             }
-            lines.Add(line.ToString());
+            lines.Add(para[lineStart..].TrimEnd(' '));
         }
         return lines;
     }
@@ -150,9 +177,9 @@ public sealed class Label : Graphic, ILayoutElement
             _ => r.y,
         };
         float x = alignment switch { TextAlign.Center => r.x + r.width / 2f, TextAlign.Right => r.xMax, _ => r.x };
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            if (line.Length > 0) list.Text(line, x, y, size, c, font, alignment);
+            if (lines[i].Length > 0) list.Text(lines[i], x, y, size, c, font, alignment);
             y += advance;
         }
     }

@@ -31,13 +31,18 @@ public sealed class VerticalLayout : Component, ILayoutController
         float width = MathF.Max(0, ownRect.width - paddingLeft - paddingRight);
         float y = paddingTop;
         bool any = false;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int ci = 0; ci < children.Count; ci++)
         {
+            var child = children[ci];
             if (child is not RectTransform rt || !child.SceneObject.activeSelf || child.SceneObject.IsDestroyed) continue;
             float h = rt.sizeDelta.Y;
             if (controlChildHeight)
-                foreach (var c in child.SceneObject.Components)
-                    if (c is ILayoutElement le && c.isActiveAndEnabled) { h = le.GetPreferredHeight(width); break; }
+            {
+                var comps = child.SceneObject.Components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is ILayoutElement le && comps[k].isActiveAndEnabled) { h = le.GetPreferredHeight(width); break; }
+            }
             if (any) y += spacing;
             any = true;
             rt.anchorMin = new Vector2(0, 1);

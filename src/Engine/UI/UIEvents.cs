@@ -83,3 +83,6 @@ public sealed class IntEvent : UIEvent<int> { }
 public sealed class Vector2Event : UIEvent<System.Numerics.Vector2> { }
 public sealed class FloatPairEvent : UIEvent<float, float> { }
 public sealed class PointerEvent : UIEvent<PointerEventData> { }
+
+/// <summary>The value event of the recycling scroll rect: the normalized scroll position.</summary>
+public sealed class LoopScrollRectEvent : UIEvent<System.Numerics.Vector2> { }

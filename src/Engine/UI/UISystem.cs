@@ -52,19 +52,35 @@ internal static class UISystem
         if (es != null && !es.IsDestroyed && es.isActiveAndEnabled) es.Process();
     }
 
+    static readonly Comparison<Canvas> ByOrder = static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
+    static readonly List<Canvas> _drawRoots = new(), _hitRoots = new();
+    static readonly List<(Graphic g, RectF rect, RectF? clip)> _graphics = new();
+    static bool _graphicsBusy;
+
     /// <summary>Root canvases, lowest order first (later-enabled after earlier at equal order).</summary>
     public static List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>(_canvases.Count);
-        foreach (var c in _canvases)
-            if (!c.IsDestroyed && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-        list.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq));
+        RootCanvases(list);
         return list;
+    }
+
+    static void RootCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsDestroyed && c.isActiveAndEnabled && c.isRootCanvas) into.Add(c);
+        }
+        into.Sort(ByOrder);
     }
 
     static void DrawAll(DrawList list)
     {
-        foreach (var c in RootCanvases()) DrawCanvas(c, list);
+        RootCanvases(_drawRoots);
+        for (int i = 0; i < _drawRoots.Count; i++) DrawCanvas(_drawRoots[i], list);
+        _drawRoots.Clear();
     }
 
     public static void DrawCanvas(Canvas canvas, DrawList list)
@@ -130,25 +146,59 @@ internal static class UISystem
     /// <summary>Every raycast target under <paramref name="screen"/>, top-most first.</summary>
     public static void Raycast(Vector2 screen, List<RaycastResult> results)
     {
-        var canvases = RootCanvases();
-        for (int ci = canvases.Count - 1; ci >= 0; ci--) RaycastCanvas(canvases[ci], screen, results);
+        Raycast(screen, results, false);
+    }
+
+    static bool _rootsBusy;
+
+    /// <summary>
+    /// As <see cref="Raycast(Vector2, List{RaycastResult})"/>; <paramref name="reuse"/> fills the list with each
+    /// graphic's own result record, rewritten by the next reusing raycast (the event system's per-frame hits).
+    /// </summary>
+    internal static void Raycast(Vector2 screen, List<RaycastResult> results, bool reuse)
+    {
+        bool own = !_rootsBusy;
+        var canvases = own ? _hitRoots : new List<Canvas>();
+        _rootsBusy = true;
+        try
+        {
+            RootCanvases(canvases);
+            for (int ci = canvases.Count - 1; ci >= 0; ci--) RaycastCanvas(canvases[ci], screen, results, reuse);
+        }
+        finally
+        {
+            canvases.Clear();
+            if (own) _rootsBusy = false;
+        }
     }
 
     /// <summary>The raycast targets of one canvas under <paramref name="screen"/>, top-most first, appended.</summary>
-    public static void RaycastCanvas(Canvas canvas, Vector2 screen, List<RaycastResult> results)
+    public static void RaycastCanvas(Canvas canvas, Vector2 screen, List<RaycastResult> results, bool reuse = false)
     {
-        var graphics = new List<(Graphic g, RectF rect, RectF? clip)>();
-        CollectGraphics(canvas, graphics);
-        for (int i = graphics.Count - 1; i >= 0; i--)
+        // The graphics list is reused; a raycast started from inside a hit test gets a fresh one.
+        bool own = !_graphicsBusy;
+        var graphics = own ? _graphics : new List<(Graphic g, RectF rect, RectF? clip)>();
+        _graphicsBusy = true;
+        try
         {
-            var (g, rect, clip) = graphics[i];
-            if (!g.raycastTarget) continue;
-            if (clip is RectF cr && !cr.Contains(screen)) continue;
-            bool hit;
-            try { hit = g.HitTest(screen, rect); }
-            catch (Exception e) { EngineLog.Exception(e); continue; }
-            if (!hit) continue;
-            results.Add(new RaycastResult { graphic = g, canvas = canvas, sortingOrder = canvas.sortingOrder, depth = i, index = results.Count, screenPosition = screen });
+            graphics.Clear();
+            CollectGraphics(canvas, graphics);
+            for (int i = graphics.Count - 1; i >= 0; i--)
+            {
+                var (g, rect, clip) = graphics[i];
+                if (!g.raycastTarget) continue;
+                if (clip is RectF cr && !cr.Contains(screen)) continue;
+                bool hit;
+                try { hit = g.HitTest(screen, rect); }
+                catch (Exception e) { EngineLog.Exception(e); continue; }
+                if (!hit) continue;
+                results.Add(RaycastResult.For(g, canvas, i, results.Count, screen, reuse));
+            }
+        }
+        finally
+        {
+            graphics.Clear();
+            if (own) _graphicsBusy = false;
         }
     }
 }

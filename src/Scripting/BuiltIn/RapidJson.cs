@@ -85,7 +85,7 @@ public sealed class RapidJson
     object? Scalar(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : e.GetDouble(), // boxed apart: a plain ?: would widen the integer to double
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => NullValue,

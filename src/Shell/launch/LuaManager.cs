@@ -37,6 +37,8 @@ namespace Korin
             luaenv = new LuaEnv();
             // Tween helpers read as methods of what they animate: rt:TweenAnchorPosY(...).
             luaenv.RegisterExtensions(typeof(Engine.Tweening.Tween).Assembly);
+            // go:IsNull(), go:UniqueComponent(type) (EngineObjectExtention).
+            luaenv.RegisterExtensions(typeof(EngineObjectExtention).Assembly);
             InitBuildInMod();
             searchPaths = new List<string>(InitSearchPaths);
             luaenv.AddLoader(ScriptLoader);

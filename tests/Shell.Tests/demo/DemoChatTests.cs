@@ -28,8 +28,10 @@ public class DemoChatTests : IDisposable
     static string[] Lines() =>
         Enumerable.Range(1, 11).Select(i => DemoWorld.TextOf("Chat Line " + i) ?? "").Where(t => t.Length > 0).ToArray();
 
+    // Synchronous on purpose: the engine and its Lua VM stay on the thread that created them (an await could
+    // resume the test, and with it the frame stepping, on another thread).
     [Fact]
-    public async Task Messages_go_both_ways_and_reconnect_follows_a_dropped_connection()
+    public void Messages_go_both_ways_and_reconnect_follows_a_dropped_connection()
     {
         _w.Launch();
         _w.Until(() => DemoWorld.TextOf("Chat Status")?.StartsWith("Connected as ") == true, "the chat connection");
@@ -37,9 +39,9 @@ public class DemoChatTests : IDisposable
 
         using var other = new ClientWebSocket();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        await other.ConnectAsync(new Uri(_server.WsUrl("/chat")), cts.Token);
+        other.ConnectAsync(new Uri(_server.WsUrl("/chat")), cts.Token).Wait();
         var hello = Encoding.UTF8.GetBytes("""{"name":"Ana","text":"hello lobby"}""");
-        await other.SendAsync(hello, WebSocketMessageType.Text, true, cts.Token);
+        other.SendAsync(hello, WebSocketMessageType.Text, true, cts.Token).Wait();
         _w.Until(() => Lines().Contains("Ana: hello lobby"), "the other client's message");
 
         // Typed into the field and sent with Enter: the other client receives it as JSON with our name.
@@ -57,7 +59,7 @@ public class DemoChatTests : IDisposable
         {
             var task = other.ReceiveAsync(buf, cts.Token);
             _w.Until(() => task.IsCompleted, "our message at the other client");
-            received = Encoding.UTF8.GetString(buf, 0, (await task).Count);
+            received = Encoding.UTF8.GetString(buf, 0, task.Result.Count);
         } while (received.Contains("hello lobby"));
         using (var doc = JsonDocument.Parse(received))
             Assert.Equal((me, "hi Ana"), (doc.RootElement.GetProperty("name").GetString(), doc.RootElement.GetProperty("text").GetString()));
