@@ -37,6 +37,8 @@ public sealed class DemoWorld : IDisposable
         Directory.CreateDirectory(Persistent);
         App.streamingAssetsPath = Streaming;
         App.persistentDataPath = Persistent;
+        // The publisher SDK simulator signs in by itself at once; a test that wants its dialog rewrites this.
+        UseSdkSettings("""{"login":"success","show_login_dialog":false,"delay_seconds":0}""");
         ResourceUtils.ForgetHotUpdateFolder();
         Screen.width = W;
         Screen.height = H;
@@ -48,6 +50,9 @@ public sealed class DemoWorld : IDisposable
     }
 
     void OnLog(string m, string _, LogType t) => Log.Add((t, m));
+
+    public void UseSdkSettings(string json) =>
+        File.WriteAllText(Path.Combine(Persistent, Engine.Android.Desktop.PublisherSdkSimulator.SettingsFile), json);
 
     public static string RepoRoot => Shell.Tests.Assets.DemoLaunchTests.RepoRoot();
     public static string DemoSource => Path.Combine(RepoRoot, "content", "demo");

@@ -32,7 +32,7 @@ public sealed class LoginDialog
         Box("Header", panel.Transform, new Color(0.2f, 0.45f, 0.85f), 0, 1, 1, 1, 0, 0, 0, 56, 0.5f, 1).rectTransform!.Stretch(top: 0, bottom: 194);
         Caption("Title", panel.Transform, "Publisher account", 24, Color.White, 20, -14, 400, 30);
         Caption("Note", panel.Transform, "Desktop simulator: no network, no real account.", 15, new Color(0.35f, 0.37f, 0.42f), 20, -72, 400, 22);
-        Caption("User", panel.Transform, "Signed in as " + user, 20, new Color(0.1f, 0.1f, 0.12f), 20, -106, 400, 28);
+        Caption("User", panel.Transform, "Account: " + user, 20, new Color(0.1f, 0.1f, 0.12f), 20, -106, 400, 28);
         MakeButton("SDK Login Button", panel.Transform, "Log in", new Color(0.2f, 0.45f, 0.85f), 20, -170, 190, 48).onClick.AddListener(() => dialog.Finish(true));
         MakeButton("SDK Cancel Button", panel.Transform, "Cancel", new Color(0.55f, 0.57f, 0.62f), 230, -170, 190, 48).onClick.AddListener(() => dialog.Finish(false));
         EngineLog.Info("publisher SDK simulator: login dialog shown");
