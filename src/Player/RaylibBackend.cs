@@ -13,12 +13,12 @@ public sealed class RaylibBackend : IRenderBackend
     // Glyphs are rasterised once at this size and scaled; large enough that titles stay crisp.
     const int FontBaseSize = 72;
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
-    static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
     readonly Dictionary<int, (Texture Source, Texture2D Gpu, int Version)> _textures = new();
     readonly Dictionary<int, RFont> _fonts = new();
     readonly List<int> _gone = new();
-    readonly List<int> _held = new();
+    readonly InputEvents _input = new();
+    readonly List<int> _released = new(8);
     readonly System.Text.StringBuilder _typed = new();
     bool _clipping;
     bool _disposed;
@@ -48,15 +48,26 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void ReadInput()
     {
-        Input.SetPointer(Raylib.GetMousePosition(),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Right),
-            Raylib.IsMouseButtonDown(MouseButton.Middle),
-            Raylib.GetMouseWheelMove());
-        _held.Clear();
-        foreach (var k in Keys)
-            if (Raylib.IsKeyDown(k)) _held.Add((int)k);
-        Input.SetKeys(_held);
+        // Releases are polled only for the keys held so far; presses come from the window's queue in the order
+        // they happened, so a key that went down and up again since the last frame still counts.
+        _released.Clear();
+        foreach (var k in _input.Held)
+            if (!Raylib.IsKeyDown((KeyboardKey)k)) _released.Add(k);
+        foreach (var k in _released) _input.KeyReleased(k);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            _input.KeyPressed(k);
+            if (!Raylib.IsKeyDown((KeyboardKey)k)) _input.KeyReleased(k);
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down && !_input.IsButtonHeld(b)) _input.ButtonPressed(b);
+            else if (!down && _input.IsButtonHeld(b)) _input.ButtonReleased(b);
+            // The window keeps only each button's state, so a click that starts and ends between two polls is
+            // not seen; keys have an ordered press queue and do not have that gap.
+        }
+        _input.Apply(Raylib.GetMousePosition(), Raylib.GetMouseWheelMove());
         // Typed characters (after layout and dead keys), in order; keys such as backspace arrive as keys above.
         _typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())

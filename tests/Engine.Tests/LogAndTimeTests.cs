@@ -58,4 +58,27 @@ public class LogAndTimeTests
     [InlineData(100, 50, -50)]
     [InlineData(50, 100, 50)]
     public void TickDifferenceWrapsAround(int from, int to, int expected) => Assert.Equal(expected, EngineTime.TickDiff(to, from));
+
+    [Fact]
+    public void FoldedRepeatsOfAnErrorAreWrittenOnceWithACount()
+    {
+        var seen = new List<string>();
+        EngineLog.MessageReceived += (m, _, t) => seen.Add($"{t}: {m}");
+        EngineLog.FoldRepeats = true;
+        for (int i = 0; i < 5; i++)
+        {
+            EngineLog.Write(LogType.Exception, "boom\nstack traceback:\n\tmain.lua:3", "");
+            EngineLog.Info("frame " + i); // other lines between the repeats pass and do not break the fold
+        }
+        Assert.Equal(4, EngineLog.RepeatCount);
+        EngineLog.Error("another error");
+        EngineLog.Error("another error");
+        EngineLog.FlushRepeats();
+        EngineLog.FlushRepeats(); // nothing left to flush
+        Assert.Equal(new[]
+        {
+            "Exception: boom\nstack traceback:\n\tmain.lua:3", "Log: frame 0", "Log: frame 1", "Log: frame 2", "Log: frame 3", "Log: frame 4",
+            "Exception: boom (repeated 4 more times)", "Error: another error", "Error: another error (repeated 1 more time)",
+        }, seen);
+    }
 }

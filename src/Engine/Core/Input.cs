@@ -8,7 +8,11 @@ namespace Engine;
 /// </summary>
 public static class Input
 {
-    static readonly HashSet<int> _keys = new(), _keysDown = new(), _keysUp = new();
+    // Key codes index flat flags (the desktop's codes are below 512); the lists name the set flags so that a frame
+    // touches only the keys that changed and allocates nothing.
+    const int KeySlots = 512;
+    static readonly bool[] _keys = new bool[KeySlots], _keysDown = new bool[KeySlots], _keysUp = new bool[KeySlots], _now = new bool[KeySlots];
+    static readonly List<int> _heldList = new(16), _downList = new(8), _upList = new(8), _scratch = new(16);
     static readonly bool[] _buttons = new bool[3], _buttonsDown = new bool[3], _buttonsUp = new bool[3];
 
     /// <summary>Pointer position in screen pixels, origin top-left.</summary>
@@ -21,12 +25,15 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && _buttonsDown[button];
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && _buttonsUp[button];
 
-    public static bool GetKey(int key) => _keys.Contains(key);
-    public static bool GetKeyDown(int key) => _keysDown.Contains(key);
-    public static bool GetKeyUp(int key) => _keysUp.Contains(key);
-    public static bool GetKey(KeyCode key) => _keys.Contains((int)key);
-    public static bool GetKeyDown(KeyCode key) => _keysDown.Contains((int)key);
-    public static bool GetKeyUp(KeyCode key) => _keysUp.Contains((int)key);
+    public static bool GetKey(int key) => (uint)key < KeySlots && _keys[key];
+    public static bool GetKeyDown(int key) => (uint)key < KeySlots && _keysDown[key];
+    public static bool GetKeyUp(int key) => (uint)key < KeySlots && _keysUp[key];
+    public static bool GetKey(KeyCode key) => GetKey((int)key);
+    public static bool GetKeyDown(KeyCode key) => GetKeyDown((int)key);
+    public static bool GetKeyUp(KeyCode key) => GetKeyUp((int)key);
+
+    /// <summary>The keys held this frame, in the order they went down.</summary>
+    public static IReadOnlyList<int> heldKeys => _heldList;
 
     /// <summary>Characters typed this frame, in order (control keys such as backspace are keys, not text).</summary>
     public static string inputString { get; private set; } = "";
@@ -51,13 +58,39 @@ public static class Input
     /// <summary>Host: records the keys held this frame.</summary>
     public static void SetKeys(IEnumerable<int> held)
     {
-        var now = new HashSet<int>(held);
-        _keysDown.Clear();
-        _keysUp.Clear();
-        foreach (var k in now) if (!_keys.Contains(k)) _keysDown.Add(k);
-        foreach (var k in _keys) if (!now.Contains(k)) _keysUp.Add(k);
-        _keys.Clear();
-        _keys.UnionWith(now);
+        _scratch.Clear();
+        _scratch.AddRange(held);
+        SetKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratch));
+    }
+
+    /// <summary>Host: records the keys held this frame; down and up edges come from the previous frame. Allocates nothing.</summary>
+    public static void SetKeys(ReadOnlySpan<int> held)
+    {
+        foreach (var k in _downList) _keysDown[k] = false;
+        foreach (var k in _upList) _keysUp[k] = false;
+        _downList.Clear();
+        _upList.Clear();
+        foreach (var k in held)
+            if ((uint)k < KeySlots) _now[k] = true;
+        for (int i = _heldList.Count - 1; i >= 0; i--)
+        {
+            int k = _heldList[i];
+            if (_now[k]) continue;
+            _keys[k] = false;
+            _keysUp[k] = true;
+            _upList.Add(k);
+            _heldList.RemoveAt(i);
+        }
+        foreach (var k in held)
+        {
+            if ((uint)k >= KeySlots || !_now[k]) continue;
+            _now[k] = false;
+            if (_keys[k]) continue;
+            _keys[k] = true;
+            _keysDown[k] = true;
+            _downList.Add(k);
+            _heldList.Add(k);
+        }
     }
 
     static void Edge(int i, bool held)
@@ -69,7 +102,8 @@ public static class Input
 
     internal static void Reset()
     {
-        _keys.Clear(); _keysDown.Clear(); _keysUp.Clear();
+        Array.Clear(_keys); Array.Clear(_keysDown); Array.Clear(_keysUp); Array.Clear(_now);
+        _heldList.Clear(); _downList.Clear(); _upList.Clear();
         Array.Clear(_buttons); Array.Clear(_buttonsDown); Array.Clear(_buttonsUp);
         mousePosition = mouseDelta = Vector2.Zero;
         mouseScroll = 0;
