@@ -14,8 +14,10 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         var file = Path.Combine(Path.GetTempPath(), $"korin-window-{Guid.NewGuid():N}.png");
         try
         {
-            string[] args = ["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file,
-                "--data", Directory.CreateTempSubdirectory("korin-data").FullName];
+            var data = Directory.CreateTempSubdirectory("korin-data").FullName;
+            // The publisher SDK simulator signs the demo in by itself, without its dialog.
+            File.WriteAllText(Path.Combine(data, "pellum_sdk_simulator.json"), """{"show_login_dialog":false,"delay_seconds":0}""");
+            string[] args = ["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file, "--data", data];
             var vars = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
             foreach (var (k, v) in env ?? new Dictionary<string, string?>()) vars[k] = v;
             var r = PlayerProcess.Run(startScene ? ["--start-scene", .. args] : args, vars);
