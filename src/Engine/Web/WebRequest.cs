@@ -57,6 +57,9 @@ public sealed class WebRequest : IDisposable
     volatile bool _stoppedByHandler;
     bool _finished;
     ulong _contentLength;
+    // Set by SendAndWait: the waiting thread takes the network side's items itself, not the main-thread queue.
+    ManualResetEventSlim? _wake;
+    Func<bool>? _finishWaiting;
 
     public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null, UploadHandler? uploadHandler = null)
     {
@@ -143,6 +146,36 @@ public sealed class WebRequest : IDisposable
         return _operation;
     }
 
+    /// <summary>
+    /// Sends and blocks the calling thread until the request is done; the download handler gets the body on that
+    /// thread, and no frame needs to pass. Bounded by <see cref="timeout"/> when it is set (without one, by the server).
+    /// </summary>
+    public WebRequestOperation SendAndWait()
+    {
+        _wake = new ManualResetEventSlim(false);
+        var op = Send();
+        try
+        {
+            while (!_finished)
+            {
+                _wake.Wait(50);
+                _wake.Reset();
+                Drain();
+                if (Interlocked.Exchange(ref _finishWaiting, null) is { } finish)
+                {
+                    finish();
+                    op.FinishHere();
+                }
+            }
+        }
+        finally
+        {
+            _wake.Dispose();
+            _wake = null;
+        }
+        return op;
+    }
+
     /// <summary>Ends the transfer at once with the error "request aborted"; nothing more reaches the download handler.</summary>
     public void Abort()
     {
@@ -212,7 +245,7 @@ public sealed class WebRequest : IDisposable
             ownClient?.Dispose();
         }
         if (_stoppedByHandler && outcome == Result.Success) { outcome = Result.HandlerStopped; failure = StoppedText; }
-        _operation!.Publish(() =>
+        Func<bool> publish = () =>
         {
             _cts?.Dispose(); // the transfer is over: its time limits need not fire
             _linkedCts?.Dispose();
@@ -223,7 +256,13 @@ public sealed class WebRequest : IDisposable
             if (outcome == Result.Success && downloadHandler != null && !downloadHandler.IsDisposed) downloadHandler.CompleteContent();
             Complete(outcome, failure);
             return true;
-        });
+        };
+        if (_wake is { } wake)
+        {
+            _finishWaiting = publish;
+            wake.Set();
+        }
+        else _operation!.Publish(publish);
     }
 
     async Task PumpBodyAsync(Stream body, CancellationToken token)
@@ -293,6 +332,11 @@ public sealed class WebRequest : IDisposable
     void Enqueue(Item item)
     {
         _items.Enqueue(item);
+        if (_wake is { } wake)
+        {
+            wake.Set();
+            return;
+        }
         if (Interlocked.Exchange(ref _drainPosted, 1) == 0)
             MainThread.Post(() =>
             {

@@ -36,8 +36,8 @@ public class Socket
         finally { _socket = null; }
     }
 
-    /// <summary>The address as text, the socket's key in the registry; empty once cleared.</summary>
-    public string Uri() => _socket?.Uri.ToString() ?? "";
+    /// <summary>The address in canonical text form (escaped, lower-case scheme and host), the socket's key in the registry; empty once cleared.</summary>
+    public string Uri() => _socket?.Uri.AbsoluteUri ?? "";
 
     public void Update() => _socket?.Update();
 

@@ -4,6 +4,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using Engine;
 using Engine.Net;
+using Engine.Web;
+using WebRequest = Engine.Web.WebRequest;
 using WebSocketWrapper;
 
 /// <summary>
@@ -21,12 +23,13 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
 
     const int HttpTimeoutMs = 5000;
 
-    readonly List<Socket> sockets = new();
+    // Readable by scripts under these names; bugQueue is the log worker's too, so only read it, never change it.
+    public readonly List<Socket> sockets = new();
     readonly object reporterLock = new();
-    readonly Queue<string> bugQueue = new();
-    int _readWriteTimeoout = 5000;
-    int _connectTimeout = 5000;
-    string last_send_bug = "";
+    public readonly Queue<string> bugQueue = new();
+    public int _readWriteTimeoout = 5000;
+    public int _connectTimeout = 5000;
+    public string last_send_bug { get; private set; } = "";
     // The log worker asks whether any socket exists; it reads this count, never the list.
     volatile int _socketCount;
     CancellationTokenSource _life = new();
@@ -79,12 +82,18 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     public Socket? Create(string uri, Action<string>? _onOpen, Action<int, string>? _onClose, Action<string>? _onMsg, Action<string>? _onErr) =>
         CreateSocket(WrapperType.Sharp, uri, _onOpen, _onClose, _onMsg, _onErr);
 
+    /// <summary>The socket of an address, compared in the canonical form its key has ("WS://h:9" finds "ws://h:9/").</summary>
     public Socket? Get(string uri)
     {
+        string key = Canonical(uri);
         foreach (var s in sockets)
-            if (string.Equals(s.Uri(), uri, StringComparison.Ordinal)) return s;
+            if (string.Equals(s.Uri(), key, StringComparison.Ordinal)) return s;
         return null;
     }
+
+    /// <summary>An address text in the form sockets are keyed by; a text that does not parse stays as it is.</summary>
+    public static string Canonical(string uri) =>
+        uri != null && System.Uri.TryCreate(uri, UriKind.Absolute, out var u) ? u.AbsoluteUri : uri ?? "";
 
     public void Remove(Socket socket)
     {
@@ -196,26 +205,27 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         catch (Exception e) { return (0, "", TransportError(e)); }
     }
 
-    /// <summary>GETs <paramref name="uri"/> and waits on the calling thread (at most about 5 seconds). Needs no frame
-    /// to pass, so it can be called from the main thread.</summary>
-    public SyncWebRequest SyncWebGet(string uri)
+    /// <summary>GETs <paramref name="uri"/> and waits on the calling thread (at most about 5 seconds); returns the
+    /// finished engine web request (error, responseCode, downloadHandler.text). Needs no frame to pass, so it can
+    /// be called from the main thread.</summary>
+    public WebRequest SyncWebGet(string uri)
     {
-        var r = new SyncWebRequest(uri);
-        using var cts = new CancellationTokenSource(HttpTimeoutMs);
-        try
-        {
-            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var resp = Http.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
-            r.responseCode = (long)resp.StatusCode;
-            using var ms = new MemoryStream();
-            resp.Content.ReadAsStream(cts.Token).CopyTo(ms);
-            r.data = ms.ToArray();
-            if (!resp.IsSuccessStatusCode) r.error = StatusError(resp);
-        }
-        catch (OperationCanceledException) { r.error = "Request timeout"; }
-        catch (Exception e) { r.error = TransportError(e); }
-        r.isDone = true;
+        var r = WebRequest.Get(uri);
+        r.timeout = HttpTimeoutMs / 1000;
+        r.certificateHandler = new TrustingCertificateHandler();
+        r.SendAndWait();
         return r;
+    }
+
+    /// <summary>The platform's verdict, or the development certificate of <see cref="TrustedCertificatePath"/>.</summary>
+    sealed class TrustingCertificateHandler : CertificateHandler
+    {
+        protected override bool ValidateCertificate(byte[] certificateData)
+        {
+            if (passedPlatformValidation) return true;
+            using var cert = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(certificateData);
+            return CertificateTrust.Validate(CertificateTrust.TrustedCertificate, cert, platformErrors);
+        }
     }
 
     static string StatusError(HttpResponseMessage resp) =>
@@ -227,19 +237,4 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         while (inner.InnerException != null) inner = inner.InnerException;
         return inner == e ? e.Message : e.Message + " (" + inner.Message + ")";
     }
-}
-
-/// <summary>The finished blocking GET of <see cref="SocketManager.SyncWebGet"/>.</summary>
-public class SyncWebRequest
-{
-    public SyncWebRequest(string url) { this.url = url; }
-
-    public string url { get; }
-    public bool isDone { get; internal set; }
-    /// <summary>Transport failure, time-out or HTTP error status as text; null when it succeeded.</summary>
-    public string? error { get; internal set; }
-    /// <summary>HTTP status; 0 when no response came.</summary>
-    public long responseCode { get; internal set; }
-    public byte[] data { get; internal set; } = [];
-    public string text => Encoding.UTF8.GetString(data);
 }

@@ -73,7 +73,7 @@ public sealed class HttpTests : NetTestBase
         Assert.True(ok.isDone);
         Assert.Null(ok.error);
         Assert.Equal(200, ok.responseCode);
-        Assert.Equal("status 200", ok.text);
+        Assert.Equal("status 200", ok.downloadHandler!.text);
 
         var missing = SocketManager.Instance.SyncWebGet(Server.HttpUrl("/api/status/404"));
         Assert.Equal(404, missing.responseCode);
@@ -84,6 +84,24 @@ public sealed class HttpTests : NetTestBase
         Assert.Equal(0, refused.responseCode);
         Assert.NotNull(refused.error);
         Assert.Equal(frame, EngineTime.frameCount);
+
+        // scripts read the engine's request as they would any other
+        using var env = new Scripting.LuaEnv();
+        env.Global.Set("M", SocketManager.Instance);
+        env.Global.Set("url", Server.HttpUrl("/api/status/200"));
+        Assert.Equal(new object?[] { 200L, "status 200", true },
+            env.DoString("local r = M:SyncWebGet(url) return r.responseCode, r.downloadHandler.text, r.isDone"));
+    }
+
+    [Fact]
+    public void SyncWebGet_over_https_trusts_the_development_certificate_when_set()
+    {
+        string uri = $"https://localhost:{Server.WssPort}/api/status/200";
+        Assert.NotNull(SocketManager.Instance.SyncWebGet(uri).error);
+        SocketManager.Instance.TrustedCertificatePath = Fixture.CertPath;
+        var ok = SocketManager.Instance.SyncWebGet(uri);
+        Assert.Null(ok.error);
+        Assert.Equal("status 200", ok.downloadHandler!.text);
     }
 
     [Fact]

@@ -27,15 +27,41 @@ public sealed class SocketManagerTests : NetTestBase
         Assert.Empty(second.Events);
     }
 
-    [Fact]
-    public void An_address_without_a_path_is_keyed_with_a_trailing_slash()
+    // Each text names the same address as the canonical key; CreateSocket and Get compare in that form.
+    [Theory]
+    [InlineData("ws://127.0.0.1:{0}/a%20b", "ws://127.0.0.1:{0}/a%20b")]
+    [InlineData("ws://127.0.0.1:{0}/a b", "ws://127.0.0.1:{0}/a%20b")]
+    [InlineData("WS://127.0.0.1:{0}/a%20b", "ws://127.0.0.1:{0}/a%20b")]
+    [InlineData("ws://127.0.0.1:{0}", "ws://127.0.0.1:{0}/")]
+    [InlineData("ws://127.0.0.1:{0}/", "ws://127.0.0.1:{0}")]
+    [InlineData("ws://LOCALHOST:{0}/x?q=1", "ws://localhost:{0}/x?q=1")]
+    public void Every_text_of_one_address_finds_the_same_socket(string created, string asked)
     {
-        string bare = $"ws://127.0.0.1:{Server.Port}";
-        var a = M.Create(bare, null, null, null, null)!;
-        Assert.Equal(bare + "/", a.Uri());
-        Assert.Null(M.Get(bare));
-        Assert.Same(a, M.Get(bare + "/"));
-        Assert.NotSame(a, M.Create(bare, null, null, null, null));
+        created = string.Format(created, Server.Port);
+        asked = string.Format(asked, Server.Port);
+        var a = M.Create(created, null, null, null, null)!;
+        Assert.Same(a, M.Create(created, null, null, null, null));
+        Assert.Same(a, M.Get(created));
+        Assert.Same(a, M.Get(asked));
+        Assert.Same(a, M.Create(asked, null, null, null, null));
+        Assert.Single(M.Sockets);
+        Assert.Equal(SocketManager.Canonical(asked), a.Uri());
+    }
+
+    [Fact]
+    public void Named_fields_are_readable_from_scripts()
+    {
+        using var env = new Scripting.LuaEnv();
+        M.ConnectTimeout = 1234;
+        M.Create(Server.WsUrl("/echo"), null, null, null, null);
+        M.CreateSocket(WrapperType.Native, Server.WsUrl("/chat"), null, null, null, null);
+        env.Global.Set("M", M);
+        var r = env.DoString("""
+            local s, n = M.sockets[0].Wrapper, M.sockets[1].Wrapper
+            return M.sockets.Count, M.bugQueue.Count, M.last_send_bug, M._connectTimeout, M._readWriteTimeoout,
+                s.active_time, s.wait_for_pong_time, s.async_mode, n.sendTimeout, s.callback ~= nil
+            """);
+        Assert.Equal(new object?[] { 2L, 0L, "", 1234L, 5000L, 0L, 0L, true, 5000L, true }, r);
     }
 
     [Theory]
@@ -65,17 +91,30 @@ public sealed class SocketManagerTests : NetTestBase
         Assert.Empty(M.Sockets);
     }
 
-    [Fact]
-    public void An_http_scheme_is_logged_and_the_connect_then_fails_through_the_callbacks()
+    [Theory]
+    [InlineData(WrapperType.Native)]
+    [InlineData(WrapperType.Sharp)]
+    public void An_http_scheme_is_logged_and_the_connect_then_fails_through_the_callbacks(WrapperType type)
     {
         var r = new Recorder();
         string uri = Server.HttpUrl("/echo");
-        var s = r.Create(WrapperType.Native, uri);
+        var s = r.Create(type, uri);
         Assert.Contains("websocket invalid uri scheme! uri:" + uri + " scheme:http", LogLines);
         s.Connect();
         Assert.True(Pump(() => r.Errors.Count > 0));
         Assert.Empty(r.Opens);
         Assert.Contains(LogLines, l => l.StartsWith("websocket error:"));
+    }
+
+    [Fact]
+    public void A_non_blocking_connect_while_connecting_is_ignored_with_a_log_line()
+    {
+        var r = new Recorder();
+        var s = r.Create(WrapperType.Sharp, Server.WsUrl("/stall"));
+        s.Connect();
+        s.Connect(); // a reconnect timer firing during a slow connect
+        Assert.Single(LogLines, "websocket is connecting, Connect ignored! uri:" + s.Uri());
+        Assert.Empty(r.Errors);
     }
 
     [Theory]

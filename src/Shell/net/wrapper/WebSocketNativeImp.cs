@@ -12,7 +12,7 @@ namespace WebSocketWrapper
     public class WebSocketNativeImp : WrapperBase
     {
         TaskWebSocket? _webSocket;
-        int sendTimeout = 5000;
+        public int sendTimeout = 5000;
 
         public WebSocketNativeImp(string uri, CALLBACK cb) : base(uri, cb) { }
 

@@ -29,6 +29,24 @@ namespace WebSocketWrapper
         {
             async_mode = async;
             if (isConnected()) return;
+            if (!async)
+            {
+                ConnectNow(connectTimeout, readWriteTimeoout);
+                return;
+            }
+            // Non-blocking: never raises (a "reconnect if not connected" timer calls this during a slow connect);
+            // what cannot start reaches onErr.
+            if (_webSocket?.ReadyState == WebSocketReadyState.Connecting)
+            {
+                EngineLog.Info("websocket is connecting, Connect ignored! uri:" + UriText);
+                return;
+            }
+            try { ConnectNow(connectTimeout, readWriteTimeoout); }
+            catch (Exception e) { QueueError(e.Message); }
+        }
+
+        void ConnectNow(int connectTimeout, int readWriteTimeoout)
+        {
             if (_webSocket == null)
             {
                 var ws = new EventWebSocket(UriText)

@@ -11,11 +11,12 @@ namespace WebSocketWrapper
     {
         protected readonly Queue<STATECMD> _cmds = new();
         protected readonly object _recvLock = new();
-        protected bool async_mode = true;
+        // The fields below are readable by scripts under these names.
+        public bool async_mode = true;
         // Written by client threads without a lock: each is one aligned 32-bit write.
-        protected volatile int active_time;
-        protected volatile int wait_for_pong_time;
-        protected CALLBACK callback;
+        public volatile int active_time;
+        public volatile int wait_for_pong_time;
+        public CALLBACK callback;
         bool _quitSubscribed;
 
         protected WrapperBase(string uri, CALLBACK cb)
@@ -31,7 +32,7 @@ namespace WebSocketWrapper
         public Uri Uri { get; set; }
 
         /// <summary>The address as text, as the registry keys it.</summary>
-        protected string UriText => Uri.ToString();
+        protected string UriText => Uri.AbsoluteUri;
 
         protected static int Now => EngineTime.TickCount;
 
