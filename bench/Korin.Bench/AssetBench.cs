@@ -37,10 +37,16 @@ public sealed class AssetBench : IBenchmark
                 () => EngineRound(paths, keys, payload),
                 () => SyncRound(keys, payload),
                 () => AsyncRound(keys, payload),
-                () => LooseRound(loose, payload));
+                () => LooseRound(loose, payload),
+                () => Fresh().Dispose());
             long engineAlloc = Measure.Allocated(() => EngineRound(paths, keys, payload));
-            long syncAlloc = Measure.Allocated(() => SyncRound(keys, payload));
-            long asyncAlloc = Measure.Allocated(() => AsyncRound(keys, payload));
+            long freshAlloc = Measure.Allocated(() => Fresh().Dispose());
+            long syncAlloc = Measure.Allocated(() => SyncRound(keys, payload)) - freshAlloc;
+            long asyncAlloc = Measure.Allocated(() => AsyncRound(keys, payload)) - freshAlloc;
+            // Making the manager (reading the manifest and the 2,000-entry asset list) happens once per game, not
+            // per load: every round pays it, so it is measured alone and taken out of the load figures.
+            ns[1] -= ns[4];
+            ns[2] -= ns[4];
 
             output.WriteLine($"{Assets} text assets ({payload / Assets} bytes each) in {Bundles} bundles; best of {rounds} rotating rounds");
             output.WriteLine("baseline: the bare archive reads (open each bundle, take every asset out, unload), no manager");
@@ -50,6 +56,7 @@ public sealed class AssetBench : IBenchmark
             Figures.Ratio(output, Name, "LoadAssetAsync vs archive reads", us(ns[2]), us(ns[0]), "us/asset", Better.Lower, null, "frames stepped until done");
             Figures.Ratio(output, Name, "LoadAssetAsync bytes vs archive reads' bytes", asyncAlloc / (double)Assets, engineAlloc / (double)Assets, "B/asset", Better.Lower, null, "main thread only");
             Figures.Ratio(output, Name, "archive reads vs loose File.ReadAllBytes", us(ns[0]), us(ns[3]), "us/asset", Better.Lower, null, "reference: 50 opens against 2,000");
+            Figures.Absolute(output, Name, "making the manager (manifest, asset list)", ns[4] / 1e6, "ms", note: $"{freshAlloc / 1024.0:F0} KiB; outside the load figures");
             output.WriteLine("(allocation of the async form counts the main thread only; worker threads decode there too)");
         }
         finally
@@ -81,6 +88,7 @@ public sealed class AssetBench : IBenchmark
         foreach (var k in keys) sum += ((TextAsset)m.LoadAsset(k)!.RawAsset!).bytes.Length;
         if (sum != payload) throw new InvalidOperationException("sync round read the wrong bytes");
         m.Dispose();
+
     }
 
     /// <summary>The archives alone: open each, take every asset out, close with the objects.</summary>

@@ -180,7 +180,21 @@ public sealed class RaylibBackend : IRenderBackend
         DropDestroyedTextures();
     }
 
+    // The texture of the previous sprite: a run of sprites sharing a texture looks it up once.
+    Texture? _last;
+    int _lastVersion;
+    Texture2D _lastGpu;
+
     Texture2D Upload(Texture t)
+    {
+        if (ReferenceEquals(t, _last) && t.Version == _lastVersion) return _lastGpu;
+        _lastGpu = Lookup(t);
+        _last = t;
+        _lastVersion = t.Version;
+        return _lastGpu;
+    }
+
+    Texture2D Lookup(Texture t)
     {
         if (_textures.TryGetValue(t.InstanceId, out var entry))
         {
@@ -200,6 +214,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     void DropDestroyedTextures()
     {
+        _last = null;
         _gone.Clear();
         foreach (var (id, e) in _textures)
             if (e.Source.IsDestroyed) _gone.Add(id);
@@ -235,6 +250,7 @@ public sealed class RaylibBackend : IRenderBackend
         _disposed = true;
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
+        _last = null;
         var builtIn = Raylib.GetFontDefault();
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(f);

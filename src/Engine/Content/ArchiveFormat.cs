@@ -33,6 +33,11 @@ public static class ArchiveFormat
     public static ReadOnlySpan<byte> Magic => "KORB"u8;
     public const int Version = 1;
     const int HeaderSize = 12;
+    /// <summary>Fewest index bytes an entry takes (empty name, no sprites); bounds the count an index can claim.</summary>
+    const int MinEntryBytes = 2 + 1 + 1 + 8 + 4 + 4 + 2;
+    const int MinSpriteBytes = 2 + 7 * 4;
+    /// <summary>The most deflate can expand: 258 bytes from one 2-bit code, plus block overhead.</summary>
+    public const int MaxDeflateRatio = 1032;
 
     static readonly string[] KindNames = Enum.GetValues<AssetKind>().Select(k => k.ToString().ToLowerInvariant()).ToArray();
 
@@ -58,7 +63,7 @@ public static class ArchiveFormat
         var r = new IndexReader(data.AsSpan(HeaderSize, indexLen), source);
         string name = r.String();
         int count = r.Int32();
-        if (count < 0 || count > indexLen) throw new InvalidDataException($"{source}: index claims {count} entries");
+        if (count < 0 || count > indexLen / MinEntryBytes) throw new InvalidDataException($"{source}: index claims {count} entries");
         var entries = new ArchiveEntry[count];
         for (int i = 0; i < count; i++)
         {
@@ -69,11 +74,14 @@ public static class ArchiveFormat
             long offset = r.Int64();
             int stored = r.Int32(), size = r.Int32();
             int spriteCount = r.UInt16();
+            if (spriteCount > r.Remaining / MinSpriteBytes) throw new InvalidDataException($"{source}: entry '{entryName}' claims {spriteCount} sprites");
             var sprites = spriteCount == 0 ? Array.Empty<SpriteDef>() : new SpriteDef[spriteCount];
             for (int k = 0; k < spriteCount; k++)
                 sprites[k] = new SpriteDef(r.String(), new RectF(r.Single(), r.Single(), r.Single(), r.Single()), r.Single(), r.Single(), r.Single());
-            if (offset < 0 || stored < 0 || size < 0 || offset + stored > dataLen)
+            if (offset < 0 || stored < 0 || size < 0 || offset > dataLen - stored)
                 throw new InvalidDataException($"{source}: entry '{entryName}' lies outside the data area");
+            if (deflated ? size > (long)stored * MaxDeflateRatio : size != stored)
+                throw new InvalidDataException($"{source}: entry '{entryName}' claims {size} bytes, which its {stored} stored bytes cannot hold");
             entries[i] = new ArchiveEntry(entryName, (AssetKind)kind, offset, stored, size, deflated, sprites);
         }
         if (!r.AtEnd) throw new InvalidDataException($"{source}: index has {indexLen - r.Position} bytes after its last entry");
@@ -87,6 +95,7 @@ public static class ArchiveFormat
 
         public readonly int Position => _p;
         public readonly bool AtEnd => _p == _s.Length;
+        public readonly int Remaining => _s.Length - _p;
 
         ReadOnlySpan<byte> Take(int n)
         {
@@ -125,17 +134,23 @@ public static class ArchiveFormat
     {
         var stored = new ReadOnlySpan<byte>(data, (int)(dataStart + e.Offset), e.StoredLength);
         if (!e.Deflated) return stored.ToArray();
-        var result = new byte[e.Length];
         using var ms = new MemoryStream(data, (int)(dataStart + e.Offset), e.StoredLength, writable: false);
         using var inflate = new DeflateStream(ms, CompressionMode.Decompress);
+        // The buffer grows with what actually inflates, towards the announced size, never past it.
+        var result = new byte[(int)Math.Min(e.Length, Math.Max(4096L, e.StoredLength * 4L))];
         int read = 0;
-        while (read < result.Length)
+        while (true)
         {
+            if (read == result.Length)
+            {
+                if (read == e.Length) break;
+                Array.Resize(ref result, (int)Math.Min(e.Length, result.Length * 2L));
+            }
             int n = inflate.Read(result, read, result.Length - read);
             if (n == 0) break;
             read += n;
         }
-        if (read != result.Length || inflate.ReadByte() != -1)
+        if (read != e.Length || inflate.ReadByte() != -1)
             throw new InvalidDataException($"entry '{e.Name}' inflates to a different size than its index says ({e.Length})");
         return result;
     }

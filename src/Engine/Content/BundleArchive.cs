@@ -285,7 +285,15 @@ public sealed class BundleArchive
                 foreach (var e in a._entries)
                     if (e.Kind == AssetKind.Scene &&
                         (e.Name.Equals(name, StringComparison.OrdinalIgnoreCase) || ObjectName(e.Name).Equals(name, StringComparison.OrdinalIgnoreCase)))
-                        return Utf8(a.RawBytes(e));
+                    {
+                        try { return Utf8(a.RawBytes(e)); }
+                        catch (InvalidDataException x)
+                        {
+                            // A damaged scene is no scene: the loader then reports it as one it cannot load.
+                            EngineLog.Error($"Archive '{a.Name}': asset '{e.Name}' cannot be read: {x.Message}");
+                            return null;
+                        }
+                    }
             return null;
         }
     }

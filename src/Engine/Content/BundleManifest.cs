@@ -58,7 +58,7 @@ public sealed class BundleManifest : ContentAsset
         foreach (var (k, v) in b)
         {
             if (v is not JsonArray a) throw new InvalidDataException($"{ObjectName}: dependencies of '{k}' must be an array");
-            map[k] = a.Select(x => (string?)x ?? throw new InvalidDataException($"{ObjectName}: a dependency of '{k}' is not a name")).ToArray();
+            map[k] = a.Select(x => StrictJson.AsString(x) ?? throw new InvalidDataException($"{ObjectName}: a dependency of '{k}' is not a name")).ToArray();
         }
         return new BundleManifest(map);
     }

@@ -37,7 +37,9 @@ public static class ClipFile
                 foreach (var k in o["keys"] as JsonArray ?? [])
                 {
                     if (k is not JsonArray pair || pair.Count != 2) throw new InvalidDataException($"{fallbackName}: a curve key must be [time, value]");
-                    curve.keys.Add(new Keyframe((float)pair[0]!, (float)pair[1]!));
+                    if (StrictJson.AsNumber(pair[0]) is not double t || StrictJson.AsNumber(pair[1]) is not double v)
+                        throw new InvalidDataException($"{fallbackName}: a curve key must be [time, value] numbers");
+                    curve.keys.Add(new Keyframe((float)t, (float)v));
                 }
                 clip.curves.Add(curve);
             }

@@ -42,14 +42,7 @@ public static class ObjectTree
 
     public static JsonObject Parse(string json, string source)
     {
-        try
-        {
-            return JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException($"{source}: the top level must be a JSON object");
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON ({e.Message})", e);
-        }
+        return Content.StrictJson.Parse(json, source) as JsonObject ?? throw new InvalidDataException($"{source}: the top level must be a JSON object");
     }
 
     sealed class BuildContext

@@ -42,16 +42,36 @@ public abstract class Renderer : Component
             _dropped = 0;
         }
         if (_live.Count == 0) return;
-        // Sorted in place each frame (orders may change at any time); the list is nearly sorted already.
-        _live.Sort(Order);
-        int n = _live.Count;
-        for (int i = 0; i < n && i < _live.Count; i++)
+        // Orders may change at any time, but seldom do: one pass finds whether they did, and only then is the
+        // list sorted (a sort costs n log n comparisons even on a sorted list).
+        if (!InOrder(_live)) _live.Sort(Order);
+        // The camera mapping is read once per frame, not once per renderer.
+        (_camera, _zoom) = Camera2D.Current();
+        _frameMapping = true;
+        try
         {
-            var r = _live[i];
-            if (!r._drawing || r.IsDestroyed || !r.isActiveAndEnabled) continue;
-            try { r.Draw(list); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            int n = _live.Count;
+            for (int i = 0; i < n && i < _live.Count; i++)
+            {
+                var r = _live[i];
+                if (!r._drawing || r.IsDestroyed || !r.isActiveAndEnabled) continue;
+                try { r.Draw(list); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
         }
+        finally { _frameMapping = false; }
+    }
+
+    static System.Numerics.Vector3 _camera;
+    static float _zoom = 1f;
+    static bool _frameMapping;
+
+    static bool InOrder(List<Renderer> list)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+            if (Order(span[i - 1], span[i]) > 0) return false;
+        return true;
     }
 
     static readonly Comparison<Renderer> Order = static (a, b) =>
@@ -72,9 +92,9 @@ public abstract class Renderer : Component
 
     protected System.Numerics.Vector2 ScreenPosition()
     {
-        var (cam, zoom) = Camera2D.Current();
+        var (cam, zoom) = _frameMapping ? (_camera, _zoom) : Camera2D.Current();
         return Camera2D.Map(cam, zoom, Transform.position);
     }
 
-    protected static float Zoom => Camera2D.Current().zoom;
+    protected static float Zoom => _frameMapping ? _zoom : Camera2D.Current().zoom;
 }

@@ -14,6 +14,7 @@ namespace Korin
         {
             var file = JsonSerializer.Deserialize<AssetBundleFileList>(TextUtf8.SkipBom(json)) ?? throw new JsonException("the asset list is null");
             if (file.list == null) throw new JsonException("the asset list has no \"list\" array");
+            if (file.list.Contains(null!)) throw new JsonException("the asset list has an entry that is null, not text");
             return file;
         }
 

@@ -52,9 +52,10 @@ namespace MyAstar
             {
                 try
                 {
+                    long fileLength = zip_data.Length;
                     return zip.GetEntry("meta.json") != null
-                        ? ReadGraphDump(zip, out map, out message)
-                        : ReadCompact(zip, out map, out message, out configText);
+                        ? ReadGraphDump(zip, fileLength, out map, out message)
+                        : ReadCompact(zip, fileLength, out map, out message, out configText);
                 }
                 catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
                 {
@@ -65,10 +66,10 @@ namespace MyAstar
             }
         }
 
-        static Problem ReadGraphDump(ZipArchive zip, out MapData? map, out string message)
+        static Problem ReadGraphDump(ZipArchive zip, long fileLength, out MapData? map, out string message)
         {
             map = null;
-            var graph = ReadEntry(zip, "graph0.json");
+            var graph = ReadEntry(zip, "graph0.json", fileLength);
             if (graph == null) { message = "InitGridFromAPFPdump can't load graph0.json!"; return Problem.MissingEntry; }
             var root = ParseObject(graph, "graph0.json");
             double nodeSize = Number(root, "nodeSize", "graph0.json");
@@ -76,7 +77,7 @@ namespace MyAstar
             double ux = Number(size, "x", "graph0.json \"unclampedSize\""), uy = Number(size, "y", "graph0.json \"unclampedSize\"");
             if (!(nodeSize > 0) || double.IsInfinity(nodeSize)) throw new InvalidDataException($"graph0.json \"nodeSize\" {nodeSize} is not a positive size");
             double w = Math.Truncate(ux / nodeSize), h = Math.Truncate(uy / nodeSize);
-            var extra = ReadEntry(zip, "graph0_extra.binary");
+            var extra = ReadEntry(zip, "graph0_extra.binary", fileLength);
             if (extra == null) { message = "InitGridFramAPFPdump can't load graph0_extra.binary!"; return Problem.MissingEntry; }
             var err = Check(w, h, extra, GridBase.DumpRecordSize, "graph0_extra.binary");
             if (err != null) { message = err; return Problem.BadData; }
@@ -85,18 +86,18 @@ namespace MyAstar
             return Problem.None;
         }
 
-        static Problem ReadCompact(ZipArchive zip, out MapData? map, out string message, out string? configText)
+        static Problem ReadCompact(ZipArchive zip, long fileLength, out MapData? map, out string message, out string? configText)
         {
             map = null;
             configText = null;
-            var config = ReadEntry(zip, "config");
+            var config = ReadEntry(zip, "config", fileLength);
             if (config == null) { message = "InitGridFromAPFPdump can't load !"; return Problem.MissingEntry; }
             configText = DecodeUtf8(config);
             var root = ParseObject(config, "config");
             double nodeSize = Number(root, "NodeSize", "config");
             double w = Number(root, "Width", "config"), h = Number(root, "Height", "config");
             string name = root["Name"] is JsonValue nv && nv.TryGetValue(out string? s) ? s : "";
-            var data = ReadEntry(zip, "data");
+            var data = ReadEntry(zip, "data", fileLength);
             if (data == null) { message = "InitGridFramAPFPdump can't load map data! name:" + name; return Problem.MissingEntry; }
             if (!(nodeSize > 0) || double.IsInfinity(nodeSize)) { message = $"InitGridFromAPFPdump: map '{name}' has \"NodeSize\" {nodeSize}, not a positive size"; return Problem.BadData; }
             if (w != Math.Truncate(w) || h != Math.Truncate(h)) { message = $"InitGridFromAPFPdump: map '{name}' \"Width\" and \"Height\" must be whole numbers, not {w} and {h}"; return Problem.BadData; }
@@ -125,14 +126,26 @@ namespace MyAstar
             return null;
         }
 
-        static byte[]? ReadEntry(ZipArchive zip, string name)
+        /// <summary>
+        /// The sizes in the zip directory are checked against what the file can hold (its length, deflate's
+        /// largest expansion) before anything is allocated, and the buffer grows with the bytes actually read.
+        /// </summary>
+        static byte[]? ReadEntry(ZipArchive zip, string name, long fileLength)
         {
             var e = zip.GetEntry(name);
             if (e == null) return null;
-            if (e.Length > int.MaxValue - 64) throw new InvalidDataException($"entry \"{name}\" is too large");
+            long packed = e.CompressedLength, size = e.Length;
+            if (packed < 0 || size < 0 || packed > fileLength || size > packed * Engine.Content.ArchiveFormat.MaxDeflateRatio + 64 || size > int.MaxValue - 64)
+                throw new InvalidDataException($"entry \"{name}\" claims {size} bytes from {packed} stored, more than a {fileLength}-byte archive can hold");
             using var s = e.Open();
-            var ms = new MemoryStream((int)Math.Max(0, e.Length));
-            s.CopyTo(ms);
+            var ms = new MemoryStream((int)Math.Min(size, Math.Max(4096, packed * 4)));
+            var buf = new byte[16 * 1024];
+            int n;
+            while ((n = s.Read(buf, 0, buf.Length)) > 0)
+            {
+                if (ms.Length + n > size) throw new InvalidDataException($"entry \"{name}\" inflates past its {size} bytes");
+                ms.Write(buf, 0, n);
+            }
             return ms.ToArray();
         }
 
@@ -143,7 +156,7 @@ namespace MyAstar
         }
 
         static JsonObject ParseObject(byte[] bytes, string what) =>
-            JsonNode.Parse(DecodeUtf8(bytes)) as JsonObject ?? throw new InvalidDataException($"\"{what}\" is not a JSON object");
+            Engine.Content.StrictJson.Parse(DecodeUtf8(bytes), what) as JsonObject ?? throw new InvalidDataException($"\"{what}\" is not a JSON object");
 
         static double Number(JsonObject o, string key, string what)
         {

@@ -11,6 +11,14 @@ public class AssetTableTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    [Theory]
+    [InlineData("""{ "list": ["a.txt|a", null] }""")]
+    [InlineData("""{ "list": ["a.txt|a", 7] }""")]
+    [InlineData("""{ "list": "a.txt|a" }""")]
+    [InlineData("""{ "list": ["\ud800|a"] }""")]
+    public void A_damaged_asset_list_is_a_json_error(string text) =>
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => AssetBundleFileList.Parse(text));
+
     void PackagedList(params string[] entries) =>
         File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), List(entries));
 
