@@ -40,6 +40,7 @@ public sealed class GameFolderTests : IDisposable
     [Theory]
     [InlineData("game.json", """{ "id": "Bad Id" }""", "id 'Bad Id' must be")]
     [InlineData("assets/scenes/main.scene.json", """{ "objects": [ """, "main.scene.json")]
+    [InlineData("assets/scenes/main.scene.json", """{ "objects": [ { "name": "Hud", "children": [ { "name": "Score", "components": [ { "type": "Engine.UI.Lable" } ] } ] } ] }""", "unknown component type 'Engine.UI.Lable' on 'Hud/Score'")]
     public void A_game_folder_that_does_not_build_exits_1_naming_the_file(string file, string text, string message)
     {
         var game = NewGame(_root, "Broken", "broken");

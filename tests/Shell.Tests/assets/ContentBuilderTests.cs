@@ -152,4 +152,19 @@ public class ContentBuilderTests : IDisposable
         Assert.Matches("^unnamed-[0-9a-f]{12}$", GameIdentity.FallbackId(a));
         Assert.NotEqual(GameIdentity.DataFolderFor(GameIdentity.FallbackId(a)), GameIdentity.DataFolderFor("alpha"));
     }
+
+    [Theory]
+    [InlineData("assets/a/level.scene.json", """{ "objects": [ { "name": "Root", "children": [ { "name": "Hero", "components": [ { "type": "SpriteRendrer" } ] } ] } ] }""", "assets/a/level.scene.json: unknown component type 'SpriteRendrer' on 'Root/Hero'")]
+    [InlineData("assets/a/level.scene.json", """{ "objects": [ { "name": "Cam", "components": [ { "type": "Camera2D", "fields": { "zoom": 2, "zom": 1 } } ] } ] }""", "assets/a/level.scene.json: Camera2D on 'Cam' has no settable field 'zom'")]
+    [InlineData("assets/a/level.scene.json", """{ "objects": [ { "name": "X", "components": [ { "type": "System.String" } ] } ] }""", "'System.String' on 'X' is not a concrete component type")]
+    [InlineData("assets/a/thing.template.json", """{ "name": "T", "objects": [ { "name": "T", "components": [ { "type": "Korin.FirstAwakeLua", "fields": { "awakeScrip": "x" } } ] } ] }""", "FirstAwakeLua on 'T' has no settable field 'awakeScrip'")]
+    public void Scenes_and_templates_naming_missing_component_types_or_fields_are_refused(string file, string json, string error)
+    {
+        _f.Write(file, json);
+        var outDir = Path.Combine(_f.Root, "check-out");
+        var (code, _, stderr) = Run("build-content", _f.Src, outDir);
+        Assert.Equal(1, code);
+        Assert.Contains(error, stderr);
+        Assert.False(File.Exists(Path.Combine(outDir, "assetbundles", "assetlist.txt")));
+    }
 }
