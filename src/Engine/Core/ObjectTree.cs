@@ -122,7 +122,7 @@ public static class ObjectTree
                     c = SceneObject.CreateComponent(type);
                     so.Attach(c);
                 }
-                if (co["enabled"] is JsonNode en && !(bool)en) c.enabledQuiet = false;
+                if (co["enabled"] is JsonNode en && !(bool)en) c.EnabledQuiet = false;
                 if (co["fields"] is JsonObject fields) ctx.Fields.Add((c, fields));
             }
         }
@@ -170,12 +170,12 @@ public static class ObjectTree
 
     static MemberInfo? FindMember(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
+            var f = t.GetField(name, Flags | BindingFlags.DeclaredOnly);
             if (f != null && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(SerializedAttribute)))) return f;
-            var p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
+            var p = t.GetProperty(name, Flags | BindingFlags.DeclaredOnly);
             if (p != null && p.SetMethod != null && (p.SetMethod.IsPublic || p.IsDefined(typeof(SerializedAttribute)))) return p;
         }
         return null;
