@@ -39,7 +39,7 @@ public static class ObjectCloner
         {
             if (c is Transform || c.IsDestroyed) continue;
             var nc = SceneObject.CreateComponent(c.GetType());
-            nc.enabledQuiet = c.enabled;
+            nc.EnabledQuiet = c.enabled;
             so.Attach(nc);
             map[c] = nc;
             pairs.Add((c, nc));
