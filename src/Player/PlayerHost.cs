@@ -122,7 +122,8 @@ public sealed class PlayerHost(PlayerOptions options)
         App.SetPaused(backend.Minimized);
         backend.ReadInput();
         Dev?.BeforeFrame();
-        FrameDriver.Step(backend.FrameSeconds);
+        if (backend is HeadlessBackend headless) headless.Host.Step();
+        else FrameDriver.Step(backend.FrameSeconds);
         FramesRun++;
         _renderer.Render(FrameDriver.DrawList, backend);
         Dev?.Draw(backend);

@@ -1,3 +1,4 @@
+using Korin.Testing;
 using Korin.Player;
 using StbImageSharp;
 
@@ -14,7 +15,8 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         var file = Path.Combine(Path.GetTempPath(), $"korin-window-{Guid.NewGuid():N}.png");
         try
         {
-            var data = Directory.CreateTempSubdirectory("korin-data").FullName;
+            using var dataFolder = new TempFolder("korin-data");
+            var data = dataFolder.Path;
             // The publisher SDK simulator signs the demo in by itself, without its dialog.
             File.WriteAllText(Path.Combine(data, "pellum_sdk_simulator.json"), """{"show_login_dialog":false,"delay_seconds":0}""");
             string[] args = ["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file, "--data", data];
