@@ -255,3 +255,53 @@ public class TouchMoveCameraScriptTests : LuaTestBase
         Assert.Equal(-60.0, (double)Eval("return tmc.minVec3.X")!, 3);
     }
 }
+
+/// <summary>The speed reporter and the demonstration movers, over stepped frames.</summary>
+public class SceneMoverTests : LuaTestBase
+{
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("2", "2")]
+    [InlineData("2 2 2", "2")]
+    [InlineData("2 1 3", "2 1 3")]
+    public void SpeedChangesReachTheLuaObjectOnce(string speeds, string calls)
+    {
+        Lua.DoString("""
+            heard = {}
+            unit = { SetMoveSpeed = function(self, v) assert(self == unit); heard[#heard + 1] = string.format('%g', v) end }
+            ctrl = clr.Engine.SceneObject('Unit'):AddComponent(clr.MoveSpeedCtrl)
+            ctrl:Init(unit)
+            """);
+        var ctrl = (MoveSpeedCtrl)Eval("return ctrl")!;
+        FrameDriver.Step(1f / 60f);
+        foreach (var s in speeds.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            ctrl.speed = float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+            FrameDriver.Step(1f / 60f);
+            FrameDriver.Step(1f / 60f);
+        }
+        Assert.Equal(calls, Eval("return table.concat(heard, ' ')"));
+    }
+
+    [Fact]
+    public void MoveSwingsAlongForwardAndRotateTurnsAboutUp()
+    {
+        var so = new SceneObject("Mover");
+        var move = so.AddComponent<Move>();
+        var spin = new SceneObject("Spinner");
+        spin.AddComponent<Rotate>();
+        float lo = 0, hi = 0;
+        for (int i = 0; i < 240; i++) // 4 s at 3 units per second
+        {
+            FrameDriver.Step(1f / 60f);
+            lo = MathF.Min(lo, so.Transform.position.Z);
+            hi = MathF.Max(hi, so.Transform.position.Z);
+        }
+        Assert.InRange(hi, 3f, 3.1f);
+        Assert.InRange(lo, -3.1f, -3f);
+        Assert.Equal(0, so.Transform.position.X, 0.001f);
+        var f = spin.Transform.forward; // 80 degrees about up from +z
+        Assert.Equal(MathF.Sin(80 * MathF.PI / 180), f.X, 0.001f);
+        Assert.Equal(MathF.Cos(80 * MathF.PI / 180), f.Z, 0.001f);
+    }
+}
