@@ -58,3 +58,15 @@ public sealed class Rotate : Component
 {
     protected override void OnUpdate() => Transform.Rotate(Vector3.UnitY, 20 * EngineTime.deltaTime);
 }
+
+/// <summary>Makes the camera on this object draw a 2.5D map: objects higher up the screen are drawn behind lower ones.</summary>
+public sealed class Camera25DMode : Component
+{
+    protected override void OnCreate()
+    {
+        var cam = GetComponent<Engine.Rendering.Camera2D>();
+        if (cam == null) return;
+        cam.transparencySortMode = Engine.Rendering.TransparencySortMode.CustomAxis;
+        cam.transparencySortAxis = Vector3.UnitY;
+    }
+}

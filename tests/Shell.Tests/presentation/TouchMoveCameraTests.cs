@@ -304,4 +304,25 @@ public class SceneMoverTests : LuaTestBase
         Assert.Equal(MathF.Sin(80 * MathF.PI / 180), f.X, 0.001f);
         Assert.Equal(MathF.Cos(80 * MathF.PI / 180), f.Z, 0.001f);
     }
+
+    [Theory]
+    [InlineData(false, "A B C")]
+    [InlineData(true, "B A C")]
+    public void TheTwoAndAHalfDModeDrawsHigherObjectsFirst(bool mode, string order)
+    {
+        var camObject = new SceneObject("Camera");
+        camObject.AddComponent<Engine.Rendering.Camera2D>();
+        if (mode) camObject.AddComponent<Camera25DMode>();
+        var names = new Dictionary<float, string>();
+        foreach (var (name, y, red) in new[] { ("A", 0f, 0.1f), ("B", 5f, 0.2f), ("C", -5f, 0.3f) })
+        {
+            var so = new SceneObject(name);
+            so.Transform.position = new Vector3(0, y, 0);
+            so.AddComponent<Engine.Rendering.ShapeRenderer>().color = new Color(red, 0, 0);
+            names[red] = name;
+        }
+        FrameDriver.Step(1f / 60f);
+        var drawn = FrameDriver.DrawList.Commands.Where(c => names.ContainsKey(c.Color.r)).Select(c => names[c.Color.r]);
+        Assert.Equal(order, string.Join(" ", drawn));
+    }
 }
