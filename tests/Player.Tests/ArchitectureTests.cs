@@ -9,7 +9,7 @@ namespace Player.Tests;
 /// </summary>
 public class ArchitectureTests
 {
-    static readonly string[] Ours = ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.Tools", "Korin.Player"];
+    static readonly string[] Ours = ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.Tools", "Korin.Samples", "Korin.Player"];
 
     public static TheoryData<string, string[]> Layers => new()
     {
@@ -18,7 +18,8 @@ public class ArchitectureTests
         { "Shell", ["Engine", "Scripting"] },
         { "Korin.Build", ["Engine", "Scripting", "Shell"] },
         { "Korin.Tools", ["Engine", "Scripting", "Shell", "Korin.Build"] },
-        { "Korin.Player", ["Engine", "Scripting", "Shell", "Korin.Build"] },
+        { "Korin.Samples", ["Engine"] },
+        { "Korin.Player", ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.Samples"] },
     };
 
     [Theory, MemberData(nameof(Layers))]
