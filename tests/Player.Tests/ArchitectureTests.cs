@@ -52,7 +52,9 @@ public class ArchitectureTests
             .Where(f => File.ReadAllText(f).Contains("Raylib_cs", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(Repo.Root, f).Replace('\\', '/'))
             .ToArray();
-        Assert.Equal(new[] { "src/Player/RaylibBackend.cs" }, players);
+        // The backend's own files; a new one joins this list.
+        string[] backend = ["src/Player/GlyphAtlas.cs", "src/Player/RaylibBackend.cs"];
+        Assert.True(players.Except(backend).ToArray() is [], "the window library is used outside the backend: " + string.Join(", ", players.Except(backend)));
     }
 
     const string UpdateCommand = "KORIN_UPDATE_SURFACE=1 dotnet test tests/Player.Tests --filter FullyQualifiedName~ArchitectureTests.ScriptSurface";
