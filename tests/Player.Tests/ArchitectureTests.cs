@@ -66,11 +66,11 @@ public class ArchitectureTests
         var path = ScriptSurfaceList.FilePath;
         if (Environment.GetEnvironmentVariable("KORIN_UPDATE_SURFACE") == "1")
         {
-            File.WriteAllText(path, Scripting.ScriptSurface.Render(actual));
+            File.WriteAllText(path, ScriptSurfaceList.Render(actual));
             return;
         }
         var expected = File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : new List<string>();
-        var diff = Scripting.ScriptSurface.Diff(expected, actual);
+        var diff = ScriptSurfaceList.Diff(expected, actual);
         Assert.True(diff.Count == 0,
             $"The members scripts can reach changed ({diff.Count} lines; '-' gone, '+' new). If that is meant, rewrite " +
             $"{Path.GetRelativePath(Repo.Root, path)} with:\n  {UpdateCommand}\nand commit it.\n" + string.Join("\n", diff.Take(60)));
