@@ -24,6 +24,7 @@ public sealed class TaskWebSocket : IDisposable
     readonly object _lock = new();
     readonly ConcurrentQueue<byte[]> _received = new();
     ClientWebSocket? _ws;
+    System.Net.Http.HttpMessageInvoker? _invoker;
     CancellationTokenSource? _life;
     Channel<PendingSend>? _sends;
     TaskWebSocketState _state = TaskWebSocketState.Closed;
@@ -68,12 +69,24 @@ public sealed class TaskWebSocket : IDisposable
             _closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
         var trusted = TrustedCertificate;
-        ws.Options.RemoteCertificateValidationCallback = (_, cert, _, errors) => CertificateTrust.Validate(trusted, cert, errors);
+        CloseFrameWatch? watch = null;
+        // Our own connection, so the server's bytes can be watched for a close frame without a status code.
+        var handler = new System.Net.Http.SocketsHttpHandler
+        {
+            SslOptions = { RemoteCertificateValidationCallback = (_, cert, _, errors) => CertificateTrust.Validate(trusted, cert, errors) },
+            PlaintextStreamFilter = (ctx, _) => new ValueTask<Stream>(watch = new CloseFrameWatch(ctx.PlaintextStream)),
+        };
+        var invoker = new System.Net.Http.HttpMessageInvoker(handler);
+        lock (_lock)
+        {
+            _invoker?.Dispose();
+            _invoker = invoker;
+        }
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(life.Token);
         timeout.CancelAfter(Math.Max(1, ConnectTimeout));
         try
         {
-            await ws.ConnectAsync(Url, timeout.Token).ConfigureAwait(false);
+            await ws.ConnectAsync(Url, invoker, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -96,11 +109,11 @@ public sealed class TaskWebSocket : IDisposable
             _sends = sends = Channel.CreateUnbounded<PendingSend>(new UnboundedChannelOptions { SingleReader = true });
         }
         RaiseOpen();
-        _ = Task.Run(() => ReceiveLoop(ws, life.Token));
+        _ = Task.Run(() => ReceiveLoop(ws, watch, life.Token));
         _ = Task.Run(() => SendLoop(ws, sends, life.Token));
     }
 
-    async Task ReceiveLoop(ClientWebSocket ws, CancellationToken ct)
+    async Task ReceiveLoop(ClientWebSocket ws, CloseFrameWatch? watch, CancellationToken ct)
     {
         var buffer = new byte[16 * 1024];
         var message = new MemoryStream();
@@ -112,7 +125,8 @@ public sealed class TaskWebSocket : IDisposable
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     lock (_lock) if (_state == TaskWebSocketState.Open) _state = TaskWebSocketState.Closing;
-                    int code = ws.CloseStatus.HasValue ? (int)ws.CloseStatus.Value : 0;
+                    // 0 when the close frame had no status code (the platform client calls that a normal closure)
+                    int code = watch is { SawClose: true, CloseWithoutCode: true } || !ws.CloseStatus.HasValue ? 0 : (int)ws.CloseStatus.Value;
                     try
                     {
                         if (ws.State == WebSocketState.CloseReceived)
@@ -277,6 +291,8 @@ public sealed class TaskWebSocket : IDisposable
             _ws?.Abort();
             _ws?.Dispose();
             _ws = null;
+            _invoker?.Dispose();
+            _invoker = null;
             _state = TaskWebSocketState.Closed;
         }
     }

@@ -49,6 +49,7 @@ namespace Korin
             EngineLog.Warning("LuaManager init builtin mods");
             luaenv!.AddBuildin("rapidjson", RapidJson.Open);
             luaenv.AddBuildin("lpeg", Lpeg.Open);
+            luaenv.AddBuildin("pb", ProtocolBuffers.Open);
             luaenv.AddBuildin("ffi", Ffi.Open);
         }
 

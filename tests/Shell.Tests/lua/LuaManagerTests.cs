@@ -110,6 +110,8 @@ public class LuaManagerTests : LuaTestBase
         _ = Lua;
         Assert.Contains(("LuaManager init builtin mods", LogType.Warning), Logged);
         Assert.Equal("{\"a\":[1,2]}", Eval("local j = require('rapidjson'); return j.encode(j.decode('{\"a\":[1,2]}'))"));
+        Assert.Equal(4L, Eval("return require('lpeg').match('abc', 'abcd')"));
+        Assert.Equal(true, Eval("return (require('pb').load(''))")); // an empty descriptor set
         Assert.Equal(false, Eval("return require('ffi').available"));
     }
 

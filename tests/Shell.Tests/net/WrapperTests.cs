@@ -94,6 +94,43 @@ public sealed class WrapperTests : NetTestBase
         Assert.Empty(r.Errors);
     }
 
+    [Theory, MemberData(nameof(Both))]
+    public void A_server_close_without_a_status_code(WrapperType type)
+    {
+        // The game server's library always writes a code, so a bare peer sends the empty close frame.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var peer = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var request = new System.Text.StringBuilder();
+            var buf = new byte[4096];
+            while (!request.ToString().Contains("\r\n\r\n"))
+            {
+                int n = await stream.ReadAsync(buf);
+                if (n == 0) return;
+                request.Append(System.Text.Encoding.ASCII.GetString(buf, 0, n));
+            }
+            string key = System.Text.RegularExpressions.Regex.Match(request.ToString(), @"Sec-WebSocket-Key:\s*(\S+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase).Groups[1].Value;
+            string accept = Convert.ToBase64String(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n"));
+            await stream.WriteAsync(new byte[] { 0x81, 0x02, (byte)'h', (byte)'i', 0x88, 0x00 }); // a text frame, then close without payload
+            try { while (await stream.ReadAsync(buf) > 0) { } } catch (IOException) { }
+        });
+        var r = new Recorder();
+        var s = r.Create(type, $"ws://127.0.0.1:{port}/bare");
+        s.Connect();
+        Assert.True(Pump(() => r.Closes.Count > 0), string.Join(" / ", r.Events.Concat(r.Errors)));
+        Assert.Equal(new[] { "hi" }, r.Messages);
+        // the task-based wrapper gives 0 for "no code"; the event-based client reports 1005 ("no status received")
+        Assert.Equal(type == WrapperType.Native ? 0 : 1005, r.Closes[0].code);
+        Assert.Empty(r.Errors);
+        s.Close();
+        peer.Wait(5000);
+    }
+
     // A failed connect reaches onErr; the event-based client also reports the abnormal close (1006),
     // the task-based one has no close for a connection that never opened.
     static bool Failed(Recorder r, WrapperType type) =>
