@@ -117,13 +117,13 @@ public sealed class PathBench : IBenchmark
         if (mgr != null) contenders.Add(() => { foreach (var (s, t) in qs) mgr.FindOnePathNow(new Vector3(s.x, s.y, 0), new Vector3(t.x, t.y, 0), false, false, 0); });
         if (textbook != null) contenders.Add(() => { foreach (var (s, t) in qs) textbook.Find(s.x, s.y, t.x, t.y); });
         var ns = Measure.Rotate(rounds, contenders.ToArray());
-        double perS(double roundNs) => qs.Count / (roundNs / 1e9);
+        double PerS(double roundNs) => qs.Count / (roundNs / 1e9);
         long alloc = Measure.Allocated(contenders[0]) / qs.Count;
 
         output.WriteLine($"{label}: {qs.Count} queries, mean route {steps / (double)qs.Count:F0} steps, same routes as the flat A*; search core allocates {alloc} B/search");
-        Figures.Ratio(output, Name, $"search core, {label}", perS(ns[0]), perS(ns[1]), "searches/s", Better.Higher, 2.0, "vs flat arrays + binary heap");
-        if (mgr != null) Figures.Ratio(output, Name, $"FindOnePathNow, {label}", perS(ns[2]), perS(ns[1]), "searches/s", Better.Higher, null, "with route points");
-        if (textbook != null) Figures.Ratio(output, Name, $"dictionary textbook A*, {label}", perS(ns[3]), perS(ns[1]), "searches/s", Better.Higher, null, "reference");
+        Figures.Ratio(output, Name, $"search core, {label}", PerS(ns[0]), PerS(ns[1]), "searches/s", Better.Higher, 2.0, "vs flat arrays + binary heap");
+        if (mgr != null) Figures.Ratio(output, Name, $"FindOnePathNow, {label}", PerS(ns[2]), PerS(ns[1]), "searches/s", Better.Higher, null, "with route points");
+        if (textbook != null) Figures.Ratio(output, Name, $"dictionary textbook A*, {label}", PerS(ns[3]), PerS(ns[1]), "searches/s", Better.Higher, null, "reference");
     }
 
     static int Cost((int x, int y) s, IEnumerable<(int x, int y)> route)

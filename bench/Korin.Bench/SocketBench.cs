@@ -36,13 +36,13 @@ public sealed class SocketBench : IBenchmark
             () => BarePush(server, pushes, true).GetAwaiter().GetResult(),
             () => WrapperPush(server, SocketManager.WrapperType.Sharp, pushes),
             () => WrapperPush(server, SocketManager.WrapperType.Native, pushes));
-        double perSecond(double ns, int n) => n / (ns / 1e9);
-        double bare = perSecond(tripsNs[0], trips), bareDeflate = perSecond(tripsNs[1], trips);
-        double pushBare = perSecond(pushNs[0], pushes), pushDeflate = perSecond(pushNs[1], pushes);
-        Figures.Ratio(output, Name, "Sharp wrapper round trips vs bare + deflate", perSecond(tripsNs[2], trips), bareDeflate, "trips/s", Better.Higher, null);
-        Figures.Ratio(output, Name, "Native wrapper round trips vs bare", perSecond(tripsNs[3], trips), bare, "trips/s", Better.Higher, null);
-        Figures.Ratio(output, Name, "Sharp wrapper pushes vs bare + deflate", perSecond(pushNs[2], pushes), pushDeflate, "msgs/s", Better.Higher, null);
-        Figures.Ratio(output, Name, "Native wrapper pushes vs bare", perSecond(pushNs[3], pushes), pushBare, "msgs/s", Better.Higher, null);
+        double PerSecond(double ns, int n) => n / (ns / 1e9);
+        double bare = PerSecond(tripsNs[0], trips), bareDeflate = PerSecond(tripsNs[1], trips);
+        double pushBare = PerSecond(pushNs[0], pushes), pushDeflate = PerSecond(pushNs[1], pushes);
+        Figures.Ratio(output, Name, "Sharp wrapper round trips vs bare + deflate", PerSecond(tripsNs[2], trips), bareDeflate, "trips/s", Better.Higher, null);
+        Figures.Ratio(output, Name, "Native wrapper round trips vs bare", PerSecond(tripsNs[3], trips), bare, "trips/s", Better.Higher, null);
+        Figures.Ratio(output, Name, "Sharp wrapper pushes vs bare + deflate", PerSecond(pushNs[2], pushes), pushDeflate, "msgs/s", Better.Higher, null);
+        Figures.Ratio(output, Name, "Native wrapper pushes vs bare", PerSecond(pushNs[3], pushes), pushBare, "msgs/s", Better.Higher, null);
         Figures.Ratio(output, Name, "bare + deflate round trips vs bare", bareDeflate, bare, "trips/s", Better.Higher, null, "cost of deflate");
         server.Stop();
     }

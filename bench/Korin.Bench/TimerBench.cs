@@ -12,7 +12,7 @@ public sealed class TimerBench : IBenchmark
 {
     public string Name => "timers";
 
-    static readonly TimeOutAction Nop = () => { };
+    static readonly TimeOutAction _nop = () => { };
 
     public void Run(bool quick, TextWriter output)
     {
@@ -38,28 +38,28 @@ public sealed class TimerBench : IBenchmark
             Figures.Ratio(output, Name, $"stop, {n} pending, vs PQ.Remove", stop, pqStop, "ns/op", Better.Lower, null, "PQ searches linearly");
         }
         var probe = new TimerManager();
-        for (int i = 0; i < 2000; i++) probe.StartTimer(1f, Nop);
+        for (int i = 0; i < 2000; i++) probe.StartTimer(1f, _nop);
         probe.Reset(); // the queue's array keeps its size: what is measured below is the starts alone
-        long bytes = Measure.Allocated(() => { for (int i = 0; i < 1000; i++) probe.StartTimer(1f, Nop); });
+        long bytes = Measure.Allocated(() => { for (int i = 0; i < 1000; i++) probe.StartTimer(1f, _nop); });
         Figures.Absolute(output, Name, "bytes allocated per start (one object: <= 64 B)", bytes / 1000.0, "B/start", 64);
 
         // The whole story once: start 100,000 timers, stop every other one, fire the rest.
-        const int total = 100_000;
+        const int Total = 100_000;
         double best = double.MaxValue;
         for (int r = 0; r < rounds; r++)
         {
             var m = new TimerManager();
             var rnd = new Random(r);
-            var handles = new TimerHandler[total];
+            var handles = new TimerHandler[Total];
             int fired = 0;
             TimeOutAction count = () => fired++;
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < total; i++) handles[i] = m.StartTimer((float)rnd.NextDouble() * 10f, count);
-            for (int i = 0; i < total; i += 2) handles[i].Stop();
+            for (int i = 0; i < Total; i++) handles[i] = m.StartTimer((float)rnd.NextDouble() * 10f, count);
+            for (int i = 0; i < Total; i += 2) handles[i].Stop();
             for (int s = 0; s < 100; s++) m.Update(0.1f);
             sw.Stop();
-            if (fired != total / 2 || m.PendingCount != 0) throw new InvalidOperationException($"fired {fired}, pending {m.PendingCount}");
-            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / (total * 2.0));
+            if (fired != Total / 2 || m.PendingCount != 0) throw new InvalidOperationException($"fired {fired}, pending {m.PendingCount}");
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / (Total * 2.0));
         }
         Figures.Absolute(output, Name, "start 100k + stop 50k + fire 50k", best, "ns/op", note: "reference");
     }
@@ -93,7 +93,7 @@ public sealed class TimerBench : IBenchmark
         var m = new TimerManager();
         var rnd = new Random(seed);
         handles = new TimerHandler[n];
-        for (int i = 0; i < n; i++) handles[i] = m.StartTimer(from + (float)rnd.NextDouble() * span, Nop);
+        for (int i = 0; i < n; i++) handles[i] = m.StartTimer(from + (float)rnd.NextDouble() * span, _nop);
         return m;
     }
 
@@ -104,7 +104,7 @@ public sealed class TimerBench : IBenchmark
         return () =>
         {
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < k; i++) m.StartTimer(50f - i * 1e-3f, Nop);
+            for (int i = 0; i < k; i++) m.StartTimer(50f - i * 1e-3f, _nop);
             return sw.Elapsed;
         };
     }
@@ -113,7 +113,7 @@ public sealed class TimerBench : IBenchmark
     {
         var m = Filled(n, 100f, 100f, out _);
         var rnd = new Random(2);
-        for (int i = 0; i < k; i++) m.StartTimer((float)rnd.NextDouble(), Nop);
+        for (int i = 0; i < k; i++) m.StartTimer((float)rnd.NextDouble(), _nop);
         return () =>
         {
             var sw = Stopwatch.StartNew();
@@ -140,7 +140,7 @@ public sealed class TimerBench : IBenchmark
     {
         var q = new PriorityQueue<TimeOutAction, double>(64);
         var rnd = new Random(1);
-        for (int i = 0; i < n; i++) q.Enqueue(Nop, from + rnd.NextDouble() * span);
+        for (int i = 0; i < n; i++) q.Enqueue(_nop, from + rnd.NextDouble() * span);
         return q;
     }
 
@@ -150,7 +150,7 @@ public sealed class TimerBench : IBenchmark
         return () =>
         {
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < k; i++) q.Enqueue(Nop, 50.0 - i * 1e-3);
+            for (int i = 0; i < k; i++) q.Enqueue(_nop, 50.0 - i * 1e-3);
             return sw.Elapsed;
         };
     }
@@ -159,7 +159,7 @@ public sealed class TimerBench : IBenchmark
     {
         var q = PqFilled(n, 100, 100);
         var rnd = new Random(2);
-        for (int i = 0; i < k; i++) q.Enqueue(Nop, rnd.NextDouble());
+        for (int i = 0; i < k; i++) q.Enqueue(_nop, rnd.NextDouble());
         return () =>
         {
             var sw = Stopwatch.StartNew();

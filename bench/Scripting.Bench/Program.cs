@@ -9,9 +9,9 @@ int n = quick ? 300_000 : 3_000_000;
 int rounds = quick ? 3 : 5;
 
 using var env = new LuaEnv();
-var raw = new KeraLua.LuaFunction(static L =>
+var raw = new KeraLua.LuaFunction(static state =>
 {
-    var lua = KeraLua.Lua.FromIntPtr(L);
+    var lua = KeraLua.Lua.FromIntPtr(state);
     lua.PushInteger(lua.ToInteger(1) + lua.ToInteger(2));
     return 1;
 });

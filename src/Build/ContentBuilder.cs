@@ -51,6 +51,8 @@ public sealed class ContentBuilder
                 case AssetKind.Texture: sprites = ReadSprites(f, bytes); break;
                 case AssetKind.Scene or AssetKind.Template:
                     var json = Check(f, () => ObjectTree.Parse(Utf8(bytes), f.Key));
+                    try { ObjectTree.Validate(json, f.Key); }
+                    catch (InvalidDataException e) { throw new ContentBuildException(e.Message); }
                     if (kind == AssetKind.Template) Check(f, () => ObjectTemplate.FromJson(f.Key, Utf8(bytes)));
                     foreach (var key in AssetKeys(json))
                     {

@@ -55,8 +55,8 @@ public sealed class ContentRules
         Compress = compress;
     }
 
-    static readonly HashSet<string> Reserved = new(StringComparer.OrdinalIgnoreCase) { "assetbundles", "assetlist.txt", "version.manifest" };
-    static readonly Regex BundleName = new("^[A-Za-z0-9_][A-Za-z0-9_.-]*$");
+    static readonly HashSet<string> _reserved = new(StringComparer.OrdinalIgnoreCase) { "assetbundles", "assetlist.txt", "version.manifest" };
+    static readonly Regex _bundleName = new("^[A-Za-z0-9_][A-Za-z0-9_.-]*$");
 
     public static ContentRules Load(string path)
     {
@@ -78,7 +78,7 @@ public sealed class ContentRules
             {
                 var o = n as JsonObject ?? throw new ContentBuildException($"{path}: every bundle must be an object");
                 var name = (string?)o["name"] ?? throw new ContentBuildException($"{path}: a bundle has no \"name\"");
-                if (!BundleName.IsMatch(name) || Reserved.Contains(name))
+                if (!_bundleName.IsMatch(name) || _reserved.Contains(name))
                     throw new ContentBuildException($"{path}: '{name}' cannot be a bundle name (letters, digits, _ . - only; not assetbundles, assetlist.txt, version.manifest)");
                 if (bundles.Any(b => b.Name == name)) throw new ContentBuildException($"{path}: bundle '{name}' is defined twice");
                 bundles.Add(new BundleRule(name, Strings(o["folders"], path, name), Strings(o["files"], path, name), Strings(o["dependencies"], path, name)));

@@ -12,7 +12,7 @@ public sealed class RaylibBackend : IRenderBackend
 {
     // Glyphs are rasterised once at this size and scaled; large enough that titles stay crisp.
     const int FontBaseSize = 72;
-    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+    static readonly int[] _codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
     readonly Dictionary<int, (Texture Source, Texture2D Gpu, int Version)> _textures = new();
     readonly Dictionary<int, RFont> _fonts = new();
@@ -229,7 +229,7 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (font == null || font.IsDestroyed) return Raylib.GetFontDefault();
         if (_fonts.TryGetValue(font.InstanceId, out var f)) return f;
-        f = Raylib.LoadFontFromMemory(".ttf", font.Data, FontBaseSize, Codepoints, Codepoints.Length);
+        f = Raylib.LoadFontFromMemory(".ttf", font.Data, FontBaseSize, _codepoints, _codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0)
         {
             EngineLog.Warning($"font '{font.Name}' could not be read; drawing its text in the built-in font");

@@ -64,13 +64,13 @@ public static class StartScene
 
     static Texture BadgeTexture()
     {
-        const int size = 16;
-        var tex = Texture.Solid("badge", size, size, BadgeColor);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
+        const int Size = 16;
+        var tex = Texture.Solid("badge", Size, Size, BadgeColor);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
             {
-                if (x >= 2 && x < size - 2 && y >= 2 && y < size - 2) continue;
-                int i = (y * size + x) * 4;
+                if (x >= 2 && x < Size - 2 && y >= 2 && y < Size - 2) continue;
+                int i = (y * Size + x) * 4;
                 tex.Pixels[i] = 240; tex.Pixels[i + 1] = 240; tex.Pixels[i + 2] = 245;
             }
         return tex;

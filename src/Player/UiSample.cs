@@ -10,10 +10,10 @@ namespace Korin.Player;
 /// </summary>
 public static class UiSample
 {
-    static readonly Color Panel = new(0.16f, 0.17f, 0.22f);
-    static readonly Color Accent = new(0.25f, 0.55f, 0.95f);
-    static readonly Color Text = new(0.93f, 0.94f, 0.97f);
-    static readonly Color Dim = new(0.65f, 0.68f, 0.75f);
+    static readonly Color _panel = new(0.16f, 0.17f, 0.22f);
+    static readonly Color _accent = new(0.25f, 0.55f, 0.95f);
+    static readonly Color _text = new(0.93f, 0.94f, 0.97f);
+    static readonly Color _dim = new(0.65f, 0.68f, 0.75f);
 
     public static void Build()
     {
@@ -25,16 +25,16 @@ public static class UiSample
         var root = canvasObj.Transform;
 
         // Update panel, top left.
-        var update = Box("Update", root, Panel, 0, 1, 0, 1, 20, -20, 440, 170, pivotX: 0, pivotY: 1);
-        Caption("Title", update.Transform, "Updating content", 24, Text, 16, -14, 400, 30);
+        var update = Box("Update", root, _panel, 0, 1, 0, 1, 20, -20, 440, 170, pivotX: 0, pivotY: 1);
+        Caption("Title", update.Transform, "Updating content", 24, _text, 16, -14, 400, 30);
         var track = Box("Track", update.Transform, new Color(0.1f, 0.1f, 0.13f), 0, 1, 0, 1, 16, -60, 408, 22, 0, 1);
-        var fill = Box("Fill", track.Transform, Accent, 0, 0, 1, 1, 0, 0, 0, 0);
-        var percent = Caption("Percent", update.Transform, "0 %", 18, Dim, 16, -92, 200, 24);
+        var fill = Box("Fill", track.Transform, _accent, 0, 0, 1, 1, 0, 0, 0, 0);
+        var percent = Caption("Percent", update.Transform, "0 %", 18, _dim, 16, -92, 200, 24);
         var retry = MakeButton("Retry", update.Transform, "Retry", 0, 1, 16, -124, 120, 34);
 
         // Map, bottom left: 8 x 4 cells.
-        var map = Box("Map", root, Panel, 0, 0, 0, 0, 20, 20, 440, 300, 0, 0);
-        var status = Caption("Status", map.Transform, "Click a cell", 18, Dim, 16, -12, 400, 24);
+        var map = Box("Map", root, _panel, 0, 0, 0, 0, 20, 20, 440, 300, 0, 0);
+        var status = Caption("Status", map.Transform, "Click a cell", 18, _dim, 16, -12, 400, 24);
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 8; x++)
             {
@@ -43,14 +43,14 @@ public static class UiSample
                 int cx = x, cy = y;
                 button.onClick.AddListener(() =>
                 {
-                    cell.color = cell.color == Accent ? new Color(0.22f + 0.04f * ((cx + cy) % 2), 0.4f, 0.3f) : Accent;
+                    cell.color = cell.color == _accent ? new Color(0.22f + 0.04f * ((cx + cy) % 2), 0.4f, 0.3f) : _accent;
                     status.text = $"Cell {cx},{cy} clicked";
                 });
             }
 
         // Chat, right.
-        var chat = Box("Chat", root, Panel, 1, 0, 1, 1, -20, 0, 460, -40, 1, 0.5f);
-        Caption("Title", chat.Transform, "Chat", 24, Text, 16, -14, 200, 30);
+        var chat = Box("Chat", root, _panel, 1, 0, 1, 1, -20, 0, 460, -40, 1, 0.5f);
+        Caption("Title", chat.Transform, "Chat", 24, _text, 16, -14, 200, 30);
         var reconnect = MakeButton("Reconnect", chat.Transform, "Reconnect", 1, 1, -16, -10, 140, 34, pivotX: 1);
         var log = Box("Log", chat.Transform, new Color(0.1f, 0.1f, 0.13f), 0, 0, 1, 1, 0, 0, 0, 0);
         log.rectTransform!.Stretch(left: 16, bottom: 66, right: 16, top: 56);
@@ -75,7 +75,7 @@ public static class UiSample
         fieldObj.AddComponent<Image>().color = new Color(0.06f, 0.06f, 0.08f);
         var field = fieldObj.AddComponent<InputField>();
         field.placeholder = "Say something...";
-        field.color = Text;
+        field.color = _text;
         var send = MakeButton("Send", chat.Transform, "Send", 1, 0, -16, 14, 88, 40, pivotX: 1, pivotY: 0);
 
         void Post(string who, string message)
@@ -83,7 +83,7 @@ public static class UiSample
             var row = SceneObject.CreateUI("Message", content).AddComponent<Label>();
             row.text = who + ": " + message;
             row.fontSize = 18;
-            row.color = who == "me" ? Text : Dim;
+            row.color = who == "me" ? _text : _dim;
             scroll.ScrollToBottom();
         }
         void Submit(string s)
@@ -103,8 +103,8 @@ public static class UiSample
         field.text = "see you";
 
         var driver = canvasObj.AddComponent<UiSampleProgress>();
-        driver.fill = fill;
-        driver.percent = percent;
+        driver.Fill = fill;
+        driver.Percent = percent;
         retry.onClick.AddListener(driver.Restart);
         field.ActivateInputField();
     }
@@ -143,7 +143,7 @@ public static class UiSample
     static Button MakeButton(string name, Transform parent, string caption, float anchorX, float anchorY, float x, float y, float w, float h,
         float pivotX = 0, float pivotY = 1)
     {
-        var img = Box(name, parent, Accent, anchorX, anchorY, anchorX, anchorY, x, y, w, h, pivotX, pivotY);
+        var img = Box(name, parent, _accent, anchorX, anchorY, anchorX, anchorY, x, y, w, h, pivotX, pivotY);
         var b = img.SceneObject.AddComponent<Button>();
         var text = SceneObject.CreateUI("Text", img.Transform);
         text.rectTransform!.Stretch();
@@ -160,8 +160,8 @@ public static class UiSample
 /// <summary>Fills the sample's progress bar over four seconds; Retry starts it again.</summary>
 public sealed class UiSampleProgress : Component
 {
-    public Image? fill;
-    public Label? percent;
+    public Image? Fill;
+    public Label? Percent;
     float _value = 0.3f;
 
     public void Restart() => _value = 0;
@@ -169,7 +169,7 @@ public sealed class UiSampleProgress : Component
     protected override void OnUpdate()
     {
         _value = MathF.Min(1, _value + EngineTime.deltaTime / 4f);
-        if (fill != null) fill.fillAmount = _value;
-        if (percent != null) percent.text = _value >= 1 ? "Done" : $"{(int)(_value * 100)} %";
+        if (Fill != null) Fill.fillAmount = _value;
+        if (Percent != null) Percent.text = _value >= 1 ? "Done" : $"{(int)(_value * 100)} %";
     }
 }

@@ -23,29 +23,29 @@ public sealed partial class LuaEnv
     private DelegateCache? _delegates;
 
     /// <summary>Pushes any C# value with the natural mapping (see docs/scripting.md).</summary>
-    internal void Push(IntPtr L, object? v)
+    internal void Push(IntPtr state, object? v)
     {
         switch (v)
         {
-            case null: lua_pushnil(L); return;
-            case string s: LuaStr.Push(L, s); return;
-            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
-            case long l: lua_pushinteger(L, l); return;
-            case int i: lua_pushinteger(L, i); return;
-            case double d: lua_pushnumber(L, d); return;
-            case float f: lua_pushnumber(L, f); return;
+            case null: lua_pushnil(state); return;
+            case string s: LuaStr.Push(state, s); return;
+            case bool b: lua_pushboolean(state, b ? 1 : 0); return;
+            case long l: lua_pushinteger(state, l); return;
+            case int i: lua_pushinteger(state, i); return;
+            case double d: lua_pushnumber(state, d); return;
+            case float f: lua_pushnumber(state, f); return;
             case LuaRef r:
-                if (r.Env != this) throw new ArgumentException("a Lua handle cannot move to another Lua environment");
-                r.Push(L);
+                if (r._env != this) throw new ArgumentException("a Lua handle cannot move to another Lua environment");
+                r.Push(state);
                 return;
-            case short or byte or sbyte or ushort or uint: lua_pushinteger(L, Convert.ToInt64(v)); return;
-            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
-            case decimal m: lua_pushnumber(L, (double)m); return;
-            case char c: LuaStr.Push(L, c.ToString()); return;
-            case Enum e: lua_pushinteger(L, EnumToInt64(e)); return;
-            case IntPtr p: lua_pushlightuserdata(L, p); return;
-            case TypeProxy tp: PushTypeProxy(L, tp.Type); return;
-            default: PushObject(L, v); return;
+            case short or byte or sbyte or ushort or uint: lua_pushinteger(state, Convert.ToInt64(v)); return;
+            case ulong ul: lua_pushinteger(state, unchecked((long)ul)); return;
+            case decimal m: lua_pushnumber(state, (double)m); return;
+            case char c: LuaStr.Push(state, c.ToString()); return;
+            case Enum e: lua_pushinteger(state, EnumToInt64(e)); return;
+            case IntPtr p: lua_pushlightuserdata(state, p); return;
+            case TypeProxy tp: PushTypeProxy(state, tp.Type); return;
+            default: PushObject(state, v); return;
         }
     }
 
@@ -54,50 +54,50 @@ public sealed partial class LuaEnv
             ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e);
 
     /// <summary>Pushes a C# object as userdata; the same reference object gives the same userdata.</summary>
-    internal unsafe void PushObject(IntPtr L, object o) => PushObject(L, o, BindingFor(L, o.GetType()));
+    internal unsafe void PushObject(IntPtr state, object o) => PushObject(state, o, BindingFor(state, o.GetType()));
 
-    internal unsafe void PushObject(IntPtr L, object o, ClassBinding binding)
+    internal unsafe void PushObject(IntPtr state, object o, ClassBinding binding)
     {
-        bool known = Objects.TryGetId(o, out int id);
+        bool known = _objects.TryGetId(o, out int id);
         if (known)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _udCacheRef);
-            if (lua_rawgeti(L, -1, id) == LUA_TUSERDATA)
+            lua_rawgeti(state, LUA_REGISTRYINDEX, _udCacheRef);
+            if (lua_rawgeti(state, -1, id) == LUA_TUSERDATA)
             {
-                lua_rotate(L, -2, 1);
-                lua_pop(L, 1);
+                lua_rotate(state, -2, 1);
+                lua_pop(state, 1);
                 return;
             }
-            lua_pop(L, 2);
+            lua_pop(state, 2);
         }
-        else id = Objects.Add(o);
+        else id = _objects.Add(o);
 
-        var h = (UdHeader*)lua_newuserdatauv(L, (nuint)sizeof(UdHeader), 0);
-        h->Magic = Magic;
+        var h = (UdHeader*)lua_newuserdatauv(state, (nuint)sizeof(UdHeader), 0);
+        h->Magic = _magic;
         h->Id = id;
-        Objects.Retain(id);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.MetaRef);
-        lua_setmetatable(L, -2);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _udCacheRef);
-        lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, id);
-        lua_pop(L, 1);
+        _objects.Retain(id);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, binding.MetaRef);
+        lua_setmetatable(state, -2);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, _udCacheRef);
+        lua_pushvalue(state, -2);
+        lua_rawseti(state, -2, id);
+        lua_pop(state, 1);
     }
 
-    internal void PushTypeProxy(IntPtr L, Type t)
+    internal void PushTypeProxy(IntPtr state, Type t)
     {
         if (!_proxies.TryGetValue(t, out var proxy)) _proxies[t] = proxy = new TypeProxy(t);
-        PushObject(L, proxy, StaticBinding(L, t));
+        PushObject(state, proxy, StaticBinding(state, t));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ClassBinding BindingFor(IntPtr L, Type t)
+    private ClassBinding BindingFor(IntPtr state, Type t)
     {
         if (ReferenceEquals(t, _lastType)) return _lastBinding!;
         if (!_instanceBindings.TryGetValue(t, out var b))
         {
             b = new ClassBinding(this, t, isStatic: false);
-            b.CreateMetatable(L);
+            b.CreateMetatable(state);
             _instanceBindings[t] = b;
         }
         _lastType = t;
@@ -105,12 +105,12 @@ public sealed partial class LuaEnv
         return b;
     }
 
-    private ClassBinding StaticBinding(IntPtr L, Type t)
+    private ClassBinding StaticBinding(IntPtr state, Type t)
     {
         if (!_staticBindings.TryGetValue(t, out var b))
         {
             b = new ClassBinding(this, t, isStatic: true);
-            b.CreateMetatable(L);
+            b.CreateMetatable(state);
             _staticBindings[t] = b;
         }
         return b;
@@ -118,51 +118,51 @@ public sealed partial class LuaEnv
 
     /// <summary>The C# object of one of this environment's userdata, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal unsafe object? GetObject(IntPtr L, int idx)
+    internal unsafe object? GetObject(IntPtr state, int idx)
     {
-        var h = (UdHeader*)lua_touserdata(L, idx);
+        var h = (UdHeader*)lua_touserdata(state, idx);
         // a foreign userdata may be smaller than our header: check the size before reading it
         // (a light userdata has raw length 0, so the size test also rules it out)
-        if (h == null || lua_rawlen(L, idx) < (ulong)sizeof(UdHeader) || h->Magic != Magic)
+        if (h == null || lua_rawlen(state, idx) < (ulong)sizeof(UdHeader) || h->Magic != _magic)
             return null;
-        return Objects.Get(h->Id);
+        return _objects.Get(h->Id);
     }
 
-    internal unsafe void ReleaseUserdata(IntPtr L, int idx)
+    internal unsafe void ReleaseUserdata(IntPtr state, int idx)
     {
-        var h = (UdHeader*)lua_touserdata(L, idx);
-        if (h != null && lua_rawlen(L, idx) >= (ulong)sizeof(UdHeader) && h->Magic == Magic) Objects.Release(h->Id);
+        var h = (UdHeader*)lua_touserdata(state, idx);
+        if (h != null && lua_rawlen(state, idx) >= (ulong)sizeof(UdHeader) && h->Magic == _magic) _objects.Release(h->Id);
     }
 
     /// <summary>Natural conversion of a Lua value to C#.</summary>
-    internal object? ToObject(IntPtr L, int idx)
+    internal object? ToObject(IntPtr state, int idx)
     {
-        switch (lua_type(L, idx))
+        switch (lua_type(state, idx))
         {
-            case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
+            case LUA_TBOOLEAN: return lua_toboolean(state, idx) != 0;
             case LUA_TNUMBER:
                 unsafe
                 {
-                    if (lua_isinteger(L, idx) != 0) return lua_tointegerx(L, idx, null);
-                    return lua_tonumberx(L, idx, null);
+                    if (lua_isinteger(state, idx) != 0) return lua_tointegerx(state, idx, null);
+                    return lua_tonumberx(state, idx, null);
                 }
-            case LUA_TSTRING: return LuaStr.ReadString(L, idx);
-            case LUA_TTABLE: return new LuaTable(this, RefValue(L, idx));
-            case LUA_TFUNCTION: return new LuaFunction(this, RefValue(L, idx));
+            case LUA_TSTRING: return LuaStr.ReadString(state, idx);
+            case LUA_TTABLE: return new LuaTable(this, RefValue(state, idx));
+            case LUA_TFUNCTION: return new LuaFunction(this, RefValue(state, idx));
             case LUA_TUSERDATA:
-                object? o = GetObject(L, idx);
-                return o is TypeProxy tp ? tp.Type : o ?? lua_touserdata(L, idx);
-            case LUA_TLIGHTUSERDATA: return lua_touserdata(L, idx);
+                object? o = GetObject(state, idx);
+                return o is TypeProxy tp ? tp.Type : o ?? lua_touserdata(state, idx);
+            case LUA_TLIGHTUSERDATA: return lua_touserdata(state, idx);
             default: return null;
         }
     }
 
     /// <summary>Conversion to a requested C# type; throws with a script-readable message.</summary>
-    internal object? ToClr(IntPtr L, int idx, Type t) => Converter.To(this, L, idx, t);
+    internal object? ToClr(IntPtr state, int idx, Type t) => Converter.To(this, state, idx, t);
 
-    internal int RefValue(IntPtr L, int idx)
+    internal int RefValue(IntPtr state, int idx)
     {
-        lua_pushvalue(L, idx);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushvalue(state, idx);
+        return luaL_ref(state, LUA_REGISTRYINDEX);
     }
 }

@@ -23,24 +23,24 @@ public sealed partial class LuaEnv : IDisposable
     private volatile bool _disposed;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
 
-    internal readonly IntPtr MainL;
+    internal readonly IntPtr _mainL;
     /// <summary>The thread whose C function is running, or the main thread.</summary>
-    internal IntPtr CurrentL;
+    internal IntPtr _currentL;
     /// <summary>Nesting of C#→Lua and Lua→C# calls; the VM is closed only at depth 0.</summary>
-    internal int Depth;
+    internal int _depth;
     private readonly List<GCHandle> _slots = [];
-    internal readonly ObjectTable Objects = new();
-    internal readonly int Magic;
+    internal readonly ObjectTable _objects = new();
+    internal readonly int _magic;
     internal bool IsClosing { get; private set; }
 
     public LuaEnv()
     {
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
-        MainL = CurrentL = _lua.Handle;
+        _mainL = _currentL = _lua.Handle;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
-        Magic = 0x4B52_0000 | (GCHandle.ToIntPtr(_self).GetHashCode() & 0xFFFF);
+        _magic = 0x4B52_0000 | (GCHandle.ToIntPtr(_self).GetHashCode() & 0xFFFF);
 
-        IntPtr L = MainL;
+        IntPtr L = _mainL;
         _udCacheRef = NewWeakValueTable(L);
         Global = new LuaTable(this, RefGlobals(L));
 
@@ -89,7 +89,7 @@ public sealed partial class LuaEnv : IDisposable
     public object?[] DoBytes(byte[] chunk, string chunkName = "chunk", LuaTable? env = null, bool allowPrecompiled = false)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentL;
+        IntPtr L = _currentL;
         int top = lua_gettop(L);
         Enter();
         try
@@ -114,7 +114,7 @@ public sealed partial class LuaEnv : IDisposable
     public LuaTable NewTable()
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentL;
+        IntPtr L = _currentL;
         lua_createtable(L, 0, 0);
         return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
@@ -126,7 +126,7 @@ public sealed partial class LuaEnv : IDisposable
         if (_disposed) return;
         DrainUnrefs();
         Delegates.Purge();
-        lua_gc(MainL, LUA_GCSTEP, 0);
+        lua_gc(_mainL, LUA_GCSTEP, 0);
     }
 
     /// <summary>True when <paramref name="d"/> was made from a Lua function of this machine (it stops working once the machine is disposed).</summary>
@@ -138,7 +138,7 @@ public sealed partial class LuaEnv : IDisposable
         CheckThread();
         if (_disposed) return;
         DrainUnrefs();
-        lua_gc(MainL, LUA_GCCOLLECT, 0);
+        lua_gc(_mainL, LUA_GCCOLLECT, 0);
     }
 
     /// <summary>Runs <paramref name="fn"/> as a Lua coroutine; each MoveNext resumes it.</summary>
@@ -157,7 +157,7 @@ public sealed partial class LuaEnv : IDisposable
         if (_disposed) return;
         CheckThread();
         _disposed = true;
-        if (Depth > 0) _closePending = true;
+        if (_depth > 0) _closePending = true;
         else Close();
     }
 
@@ -166,17 +166,17 @@ public sealed partial class LuaEnv : IDisposable
         _closePending = false;
         IsClosing = true;
         _lua.Dispose();
-        Objects.Clear();
+        _objects.Clear();
         foreach (var h in _slots) h.Free();
         _slots.Clear();
         if (_self.IsAllocated) _self.Free();
     }
 
-    internal void Enter() => Depth++;
+    internal void Enter() => _depth++;
 
     internal void Exit()
     {
-        if (--Depth == 0 && _closePending) Close();
+        if (--_depth == 0 && _closePending) Close();
     }
 
     /// <summary>The check at every entry from C#: the owner thread, then a live machine.</summary>
@@ -201,7 +201,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         if (_disposed || r <= 0) return;
         if (Environment.CurrentManagedThreadId != _ownerThread) _pendingUnrefs.Enqueue(r);
-        else luaL_unref(MainL, LUA_REGISTRYINDEX, r);
+        else luaL_unref(_mainL, LUA_REGISTRYINDEX, r);
     }
 
     internal void QueueUnref(int r)
@@ -211,7 +211,7 @@ public sealed partial class LuaEnv : IDisposable
 
     private void DrainUnrefs()
     {
-        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(MainL, LUA_REGISTRYINDEX, r);
+        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_mainL, LUA_REGISTRYINDEX, r);
     }
 
     /// <summary>Pushes a C closure that dispatches to <paramref name="c"/>.</summary>

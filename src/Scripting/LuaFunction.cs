@@ -15,11 +15,11 @@ public sealed class LuaFunction : LuaRef
         try
         {
             if (lua_checkstack(L, args.Length + 1) == 0) throw new InvalidOperationException("Lua stack overflow");
-            foreach (var a in args) Env.Push(L, a);
-            return Env.PCallResults(L, args.Length, h, top);
+            foreach (var a in args) _env.Push(L, a);
+            return _env.PCallResults(L, args.Length, h, top);
         }
         catch { lua_settop(L, top); throw; }
-        finally { Env.Exit(); }
+        finally { _env.Exit(); }
     }
 
     /// <summary>A delegate of type <typeparamref name="TDelegate"/> that calls this function.</summary>
@@ -27,8 +27,8 @@ public sealed class LuaFunction : LuaRef
 
     public Delegate ToDelegate(Type delegateType)
     {
-        Env.ThrowIfDisposed();
-        return Env.Delegates.Get(this, delegateType);
+        _env.ThrowIfDisposed();
+        return _env.Delegates.Get(this, delegateType);
     }
 
     // Typed calls: no argument or result arrays, no boxing of common value types.
@@ -39,7 +39,7 @@ public sealed class LuaFunction : LuaRef
         var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(Env, L, a);
+            Typed.Push(_env, L, a);
         }
         catch { Abort(L, top); throw; }
         return Finish<TResult>(L, 1, top, h);
@@ -50,8 +50,8 @@ public sealed class LuaFunction : LuaRef
         var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(Env, L, a);
-            Typed.Push(Env, L, b);
+            Typed.Push(_env, L, a);
+            Typed.Push(_env, L, b);
         }
         catch { Abort(L, top); throw; }
         return Finish<TResult>(L, 2, top, h);
@@ -62,9 +62,9 @@ public sealed class LuaFunction : LuaRef
         var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(Env, L, a);
-            Typed.Push(Env, L, b);
-            Typed.Push(Env, L, c);
+            Typed.Push(_env, L, a);
+            Typed.Push(_env, L, b);
+            Typed.Push(_env, L, c);
         }
         catch { Abort(L, top); throw; }
         return Finish<TResult>(L, 3, top, h);
@@ -77,7 +77,7 @@ public sealed class LuaFunction : LuaRef
         var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(Env, L, a);
+            Typed.Push(_env, L, a);
         }
         catch { Abort(L, top); throw; }
         FinishVoid(L, 1, top, h);
@@ -88,8 +88,8 @@ public sealed class LuaFunction : LuaRef
         var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(Env, L, a);
-            Typed.Push(Env, L, b);
+            Typed.Push(_env, L, a);
+            Typed.Push(_env, L, b);
         }
         catch { Abort(L, top); throw; }
         FinishVoid(L, 2, top, h);
@@ -100,9 +100,9 @@ public sealed class LuaFunction : LuaRef
         var L = Begin(out int top, out int h);
         try
         {
-            Typed.Push(Env, L, a);
-            Typed.Push(Env, L, b);
-            Typed.Push(Env, L, c);
+            Typed.Push(_env, L, a);
+            Typed.Push(_env, L, b);
+            Typed.Push(_env, L, c);
         }
         catch { Abort(L, top); throw; }
         FinishVoid(L, 3, top, h);
@@ -112,7 +112,7 @@ public sealed class LuaFunction : LuaRef
     internal void CallNoResult(object?[] args)
     {
         var L = Begin(out int top, out int h);
-        try { foreach (var a in args) Env.Push(L, a); }
+        try { foreach (var a in args) _env.Push(L, a); }
         catch { Abort(L, top); throw; }
         FinishVoid(L, args.Length, top, h);
     }
@@ -122,32 +122,32 @@ public sealed class LuaFunction : LuaRef
         var L = Begin(out int top, out int h);
         try
         {
-            foreach (var a in args) Env.Push(L, a);
-            Env.PCallOne(L, args.Length, h);
-            return Env.ToClr(L, -1, result);
+            foreach (var a in args) _env.Push(L, a);
+            _env.PCallOne(L, args.Length, h);
+            return _env.ToClr(L, -1, result);
         }
         finally
         {
             lua_settop(L, top);
-            Env.Exit();
+            _env.Exit();
         }
     }
 
     private IntPtr Begin(out int top, out int h)
     {
-        Env.ThrowIfDisposed();
-        IntPtr L = Env.CurrentL;
+        _env.ThrowIfDisposed();
+        IntPtr L = _env._currentL;
         top = lua_gettop(L);
-        Env.Enter();
+        _env.Enter();
         try
         {
-            h = Env.PushMsgh(L);
+            h = _env.PushMsgh(L);
             Push(L);
         }
         catch
         {
             lua_settop(L, top);
-            Env.Exit();
+            _env.Exit();
             throw;
         }
         return L;
@@ -156,20 +156,20 @@ public sealed class LuaFunction : LuaRef
     private void Abort(IntPtr L, int top)
     {
         lua_settop(L, top);
-        Env.Exit();
+        _env.Exit();
     }
 
     private TResult Finish<TResult>(IntPtr L, int nargs, int top, int h)
     {
         try
         {
-            Env.PCallOne(L, nargs, h);
-            return Typed.Read<TResult>(Env, L, -1);
+            _env.PCallOne(L, nargs, h);
+            return Typed.Read<TResult>(_env, L, -1);
         }
         finally
         {
             lua_settop(L, top);
-            Env.Exit();
+            _env.Exit();
         }
     }
 
@@ -182,7 +182,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             lua_settop(L, top);
-            Env.Exit();
+            _env.Exit();
         }
     }
 

@@ -9,33 +9,33 @@ namespace Scripting;
 /// </summary>
 public abstract class LuaRef : IDisposable
 {
-    internal readonly LuaEnv Env;
-    internal int Ref;
+    internal readonly LuaEnv _env;
+    internal int _ref;
 
     internal LuaRef(LuaEnv env, int reference)
     {
-        Env = env;
-        Ref = reference;
+        _env = env;
+        _ref = reference;
     }
 
-    public bool IsDisposed => Ref <= 0 || Env.IsDisposed;
+    public bool IsDisposed => _ref <= 0 || _env.IsDisposed;
 
-    internal void Push(IntPtr L)
+    internal void Push(IntPtr state)
     {
         if (IsDisposed) throw new ObjectDisposedException(GetType().Name);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, _ref);
     }
 
     public void Dispose()
     {
-        int r = Ref;
-        Ref = 0;
-        if (r > 0) Env.Unref(r);
+        int r = _ref;
+        _ref = 0;
+        if (r > 0) _env.Unref(r);
         GC.SuppressFinalize(this);
     }
 
     ~LuaRef()
     {
-        if (Ref > 0) Env.QueueUnref(Ref);
+        if (_ref > 0) _env.QueueUnref(_ref);
     }
 }

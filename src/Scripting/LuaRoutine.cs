@@ -21,9 +21,9 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
     internal LuaRoutine(LuaEnv env, LuaFunction fn, object?[] args)
     {
         _env = env;
-        IntPtr L = env.CurrentL;
-        _thread = lua_newthread(L);
-        _threadRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        IntPtr state = env._currentL;
+        _thread = lua_newthread(state);
+        _threadRef = luaL_ref(state, LUA_REGISTRYINDEX);
         fn.Push(_thread);
         foreach (var a in args) env.Push(_thread, a);
         _pendingArgs = args.Length;
@@ -45,7 +45,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
             _pendingArgs = 0;
             int st, nres;
             _running = true;
-            try { st = lua_resume(_thread, _env.CurrentL, nargs, out nres); }
+            try { st = lua_resume(_thread, _env._currentL, nargs, out nres); }
             finally { _running = false; }
             if (_stopRequested && st != LUA_YIELD && st != LUA_OK) _stopRequested = false; // the error wins
             if (_stopRequested)
@@ -66,10 +66,10 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
                 return false;
             }
             string msg = LuaStr.ToText(_thread, -1) ?? $"(error object is a {LuaEnv.TypeName(lua_type(_thread, -1))} value)";
-            IntPtr L = _env.CurrentL;
-            luaL_traceback(L, _thread, msg, 0);
-            string full = LuaStr.ToText(L, -1) ?? msg;
-            lua_pop(L, 1);
+            IntPtr state = _env._currentL;
+            luaL_traceback(state, _thread, msg, 0);
+            string full = LuaStr.ToText(state, -1) ?? msg;
+            lua_pop(state, 1);
             End();
             throw new LuaException(full);
         }
@@ -88,7 +88,7 @@ public sealed class LuaRoutine : IEnumerator, IDisposable
         _threadRef = 0;
         if (_env.IsDisposed) return;
         // a suspended or failed coroutine may hold to-be-closed variables; a finished one is empty
-        if (lua_status(_thread) != LUA_OK) lua_closethread(_thread, _env.CurrentL);
+        if (lua_status(_thread) != LUA_OK) lua_closethread(_thread, _env._currentL);
         _env.Unref(r);
     }
 

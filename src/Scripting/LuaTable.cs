@@ -15,10 +15,10 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object?, object?
     }
 
     /// <summary>t[key], metamethods included; a failing __index becomes a <see cref="LuaException"/>.</summary>
-    public object? Get(object? key) => Env.ProtectedGet(this, key);
+    public object? Get(object? key) => _env.ProtectedGet(this, key);
 
     /// <summary>t[key] converted to <typeparamref name="T"/>; a nil value gives default (null for delegates).</summary>
-    public T? Get<T>(object? key) => (T?)Env.ProtectedGet(this, key, typeof(T));
+    public T? Get<T>(object? key) => (T?)_env.ProtectedGet(this, key, typeof(T));
 
     /// <summary>t[key] without metamethods.</summary>
     public object? RawGet(object? key) => RawGet(key, null);
@@ -27,17 +27,17 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object?, object?
 
     private object? RawGet(object? key, Type? type)
     {
-        Env.ThrowIfDisposed();
-        IntPtr L = Env.CurrentL;
-        int top = lua_gettop(L);
+        _env.ThrowIfDisposed();
+        IntPtr state = _env._currentL;
+        int top = lua_gettop(state);
         try
         {
-            Push(L);
-            Env.Push(L, key);
-            lua_rawget(L, -2);
-            return type is null ? Env.ToObject(L, -1) : Env.ToClr(L, -1, type);
+            Push(state);
+            _env.Push(state, key);
+            lua_rawget(state, -2);
+            return type is null ? _env.ToObject(state, -1) : _env.ToClr(state, -1, type);
         }
-        finally { lua_settop(L, top); }
+        finally { lua_settop(state, top); }
     }
 
     /// <summary>Follows a dotted path ("a.b.c") with <see cref="Get"/>; null when a step is missing.</summary>
@@ -69,24 +69,24 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object?, object?
     }
 
     /// <summary>t[key] = value, metamethods included.</summary>
-    public void Set(object? key, object? value) => Env.ProtectedSet(this, key, value);
+    public void Set(object? key, object? value) => _env.ProtectedSet(this, key, value);
 
     /// <summary>t[key] = value without metamethods.</summary>
     public void RawSet(object key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (key is double d && double.IsNaN(d)) throw new ArgumentException("NaN cannot be a table key", nameof(key));
-        Env.ThrowIfDisposed();
-        IntPtr L = Env.CurrentL;
-        int top = lua_gettop(L);
+        _env.ThrowIfDisposed();
+        IntPtr state = _env._currentL;
+        int top = lua_gettop(state);
         try
         {
-            Push(L);
-            Env.Push(L, key);
-            Env.Push(L, value);
-            lua_rawset(L, -3);
+            Push(state);
+            _env.Push(state, key);
+            _env.Push(state, value);
+            lua_rawset(state, -3);
         }
-        finally { lua_settop(L, top); }
+        finally { lua_settop(state, top); }
     }
 
     /// <summary>The border of the sequence part (#t without __len).</summary>
@@ -94,11 +94,11 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object?, object?
     {
         get
         {
-            Env.ThrowIfDisposed();
-            IntPtr L = Env.CurrentL;
-            Push(L);
-            long n = (long)lua_rawlen(L, -1);
-            lua_pop(L, 1);
+            _env.ThrowIfDisposed();
+            IntPtr state = _env._currentL;
+            Push(state);
+            long n = (long)lua_rawlen(state, -1);
+            lua_pop(state, 1);
             return n;
         }
     }
@@ -106,21 +106,21 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object?, object?
     /// <summary>A snapshot of the key/value pairs (raw, in next order).</summary>
     public IEnumerator<KeyValuePair<object?, object?>> GetEnumerator()
     {
-        Env.ThrowIfDisposed();
-        IntPtr L = Env.CurrentL;
-        int top = lua_gettop(L);
+        _env.ThrowIfDisposed();
+        IntPtr state = _env._currentL;
+        int top = lua_gettop(state);
         var items = new List<KeyValuePair<object?, object?>>();
         try
         {
-            Push(L);
-            lua_pushnil(L);
-            while (lua_next(L, top + 1) != 0)
+            Push(state);
+            lua_pushnil(state);
+            while (lua_next(state, top + 1) != 0)
             {
-                items.Add(new(Env.ToObject(L, -2), Env.ToObject(L, -1)));
-                lua_pop(L, 1);
+                items.Add(new(_env.ToObject(state, -2), _env.ToObject(state, -1)));
+                lua_pop(state, 1);
             }
         }
-        finally { lua_settop(L, top); }
+        finally { lua_settop(state, top); }
         return items.GetEnumerator();
     }
 

@@ -102,7 +102,7 @@ public sealed partial class LuaEnv
     public LuaTable BuildTable(Action<LuaTableBuilder> build)
     {
         ThrowIfDisposed();
-        IntPtr L = CurrentL;
+        IntPtr L = _currentL;
         int top = lua_gettop(L);
         if (lua_checkstack(L, 64) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
         // A build is one burst of allocation whose result is all kept: collecting during it is wasted work.

@@ -9,23 +9,23 @@ namespace Engine.Tests;
 /// <summary>Engine events that components receive by message name: 2D contacts, particle stop, animation events.</summary>
 public class EventsTests
 {
-    static readonly List<string> Got = new();
+    static readonly List<string> _got = new();
 
     public EventsTests()
     {
         FrameDriver.Reset();
-        Got.Clear();
+        _got.Clear();
     }
 
     sealed class Listener : Component
     {
-        void OnTriggerEnter2D(Collider2D other) => Got.Add($"{Name} trigger enter {other.Name}");
-        void OnTriggerStay2D(Collider2D other) => Got.Add($"{Name} trigger stay {other.Name}");
-        void OnTriggerExit2D(Collider2D other) => Got.Add($"{Name} trigger exit {other.Name}");
-        void OnCollisionEnter2D(Collision2D c) => Got.Add($"{Name} collision enter {c.collider.Name}");
-        void OnCollisionExit2D(Collision2D c) => Got.Add($"{Name} collision exit {c.collider.Name}");
-        void OnParticleSystemStopped() => Got.Add($"{Name} particles stopped");
-        void OnAniEvent(AnimationEvent e) => Got.Add($"{Name} ani {e.stringParameter} at {e.time}");
+        void OnTriggerEnter2D(Collider2D other) => _got.Add($"{Name} trigger enter {other.Name}");
+        void OnTriggerStay2D(Collider2D other) => _got.Add($"{Name} trigger stay {other.Name}");
+        void OnTriggerExit2D(Collider2D other) => _got.Add($"{Name} trigger exit {other.Name}");
+        void OnCollisionEnter2D(Collision2D c) => _got.Add($"{Name} collision enter {c.collider.Name}");
+        void OnCollisionExit2D(Collision2D c) => _got.Add($"{Name} collision exit {c.collider.Name}");
+        void OnParticleSystemStopped() => _got.Add($"{Name} particles stopped");
+        void OnAniEvent(AnimationEvent e) => _got.Add($"{Name} ani {e.stringParameter} at {e.time}");
     }
 
     static SceneObject Body(string name, float x, bool trigger, bool circle = false)
@@ -47,19 +47,19 @@ public class EventsTests
         var a = Body("a", 0, trigger, circle);
         var b = Body("b", 0.5f, false, circle);
         FrameDriver.Step(0.02f);
-        Assert.Contains($"a {kind} enter b", Got);
-        Assert.Contains($"b {kind} enter a", Got);
-        Got.Clear();
+        Assert.Contains($"a {kind} enter b", _got);
+        Assert.Contains($"b {kind} enter a", _got);
+        _got.Clear();
         FrameDriver.Step(0.02f);
-        if (kind == "trigger") Assert.Contains("a trigger stay b", Got);
-        Assert.DoesNotContain(Got, g => g.Contains("enter"));
-        Got.Clear();
+        if (kind == "trigger") Assert.Contains("a trigger stay b", _got);
+        Assert.DoesNotContain(_got, g => g.Contains("enter"));
+        _got.Clear();
         b.Transform.position = new Vector3(5, 0, 0);
         FrameDriver.Step(0.02f);
-        Assert.Contains($"a {kind} exit b", Got);
-        Got.Clear();
+        Assert.Contains($"a {kind} exit b", _got);
+        _got.Clear();
         FrameDriver.Step(0.02f);
-        Assert.Empty(Got);
+        Assert.Empty(_got);
         _ = a;
     }
 
@@ -75,9 +75,9 @@ public class EventsTests
         ps.stopAction = ParticleStopAction.Callback;
         FrameDriver.Run(2, 0.05f);
         Assert.True(ps.particleCount > 0);
-        Assert.Empty(Got);
+        Assert.Empty(_got);
         FrameDriver.Run(18, 0.05f);
-        Assert.Equal(new[] { "fx particles stopped" }, Got);
+        Assert.Equal(new[] { "fx particles stopped" }, _got);
         Assert.False(ps.isPlaying);
     }
 
@@ -97,9 +97,9 @@ public class EventsTests
         anim.Advance(0.25f);
         Assert.Equal(12.5f, text.fontSize, 3);
         anim.Advance(0.5f);
-        Assert.Equal(new[] { "hero ani step at 0.5" }, Got);
+        Assert.Equal(new[] { "hero ani step at 0.5" }, _got);
         anim.Advance(0.5f); // passes the end and wraps
-        Assert.Equal(new[] { "hero ani step at 0.5", "hero ani end at 1" }, Got);
+        Assert.Equal(new[] { "hero ani step at 0.5", "hero ani end at 1" }, _got);
         Assert.Equal(0.25f, anim.time, 3);
         Assert.False(anim.Play("run"));
     }

@@ -5,18 +5,18 @@ namespace Engine.Tests;
 
 public class LifeCycleTests
 {
-    static readonly List<string> Log = new();
+    static readonly List<string> _log = new();
 
     public LifeCycleTests()
     {
         FrameDriver.Reset();
-        Log.Clear();
+        _log.Clear();
     }
 
     internal sealed class Recorder : Component
     {
         public string Tag = "";
-        void Add(string what) => Log.Add(Tag.Length == 0 ? what : $"{Tag}.{what}");
+        void Add(string what) => _log.Add(Tag.Length == 0 ? what : $"{Tag}.{what}");
         protected override void OnCreate() => Add("create");
         protected override void OnEnable() => Add("enable");
         protected override void OnStart() => Add("start");
@@ -46,9 +46,9 @@ public class LifeCycleTests
         var o = new SceneObject(name);
         o.AddComponent<Recorder>();
         before(o);
-        Log.Clear();
+        _log.Clear();
         FrameDriver.Step(delta);
-        Assert.Equal(expected, string.Join(" ", Log));
+        Assert.Equal(expected, string.Join(" ", _log));
     }
 
     [Fact]
@@ -56,14 +56,14 @@ public class LifeCycleTests
     {
         var o = new SceneObject("a");
         o.AddComponent<Recorder>();
-        Assert.Equal("create enable", string.Join(" ", Log));
+        Assert.Equal("create enable", string.Join(" ", _log));
         var inactive = new SceneObject("b");
         inactive.SetActive(false);
-        Log.Clear();
+        _log.Clear();
         inactive.AddComponent<Recorder>();
-        Assert.Empty(Log);
+        Assert.Empty(_log);
         inactive.SetActive(true);
-        Assert.Equal("create enable", string.Join(" ", Log));
+        Assert.Equal("create enable", string.Join(" ", _log));
     }
 
     [Fact]
@@ -83,10 +83,10 @@ public class LifeCycleTests
 
         var now = new SceneObject("now");
         now.AddComponent<Recorder>();
-        Log.Clear();
+        _log.Clear();
         EngineObject.DestroyImmediate(now);
         Assert.True(EngineObject.IsNull(now));
-        Assert.Equal("disable destroy", string.Join(" ", Log));
+        Assert.Equal("disable destroy", string.Join(" ", _log));
     }
 
     [Fact]
@@ -97,9 +97,9 @@ public class LifeCycleTests
         var child = new SceneObject("c");
         child.Transform.SetParent(parent.Transform);
         child.AddComponent<Recorder>().Tag = "c";
-        Log.Clear();
+        _log.Clear();
         EngineObject.DestroyImmediate(parent);
-        Assert.Equal("p.disable c.disable p.destroy c.destroy", string.Join(" ", Log));
+        Assert.Equal("p.disable c.disable p.destroy c.destroy", string.Join(" ", _log));
         Assert.True(EngineObject.IsNull(child));
     }
 
@@ -110,9 +110,9 @@ public class LifeCycleTests
         EngineLog.MessageReceived += (m, _, t) => lines.Add((m, t));
         new SceneObject("bad").AddComponent<Throwing>();
         new SceneObject("good").AddComponent<Recorder>();
-        Log.Clear();
+        _log.Clear();
         FrameDriver.Step(0.01f);
-        Assert.Contains("update", Log);
+        Assert.Contains("update", _log);
         Assert.Contains(lines, l => l.Item2 == LogType.Exception && l.Item1.Contains("boom in update"));
     }
 

@@ -86,10 +86,11 @@ public class RoutineTests
     public void NestedEnumeratorRunsAsChild()
     {
         var frames = new List<int>();
-        var r = NewHost().StartRoutine(Record(frames, Record(frames, null)));
+        var r = NewHost().StartRoutine(Record(frames, Record(frames, (object?)null)));
         Assert.Equal(new[] { 0, 0 }, frames); // outer first step, child first step
         FrameDriver.Run(3);
         Assert.True(r.IsDone);
+        Assert.Equal(4, frames.Count); // the child passed its yield, then the outer resumed
     }
 
     [Theory]

@@ -6,12 +6,12 @@ namespace Engine.Tests;
 public class SceneTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("korin-scenes").FullName;
-    static readonly List<string> Log = new();
+    static readonly List<string> _log = new();
 
     public SceneTests()
     {
         FrameDriver.Reset();
-        Log.Clear();
+        _log.Clear();
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -24,8 +24,8 @@ public class SceneTests : IDisposable
         public Probe? buddy;
         public SceneObject? target;
         public List<int> numbers = new();
-        protected override void OnCreate() => Log.Add($"{label}.create(buddy={buddy?.label ?? "none"})");
-        protected override void OnDestroy() => Log.Add($"{label}.destroy");
+        protected override void OnCreate() => _log.Add($"{label}.create(buddy={buddy?.label ?? "none"})");
+        protected override void OnDestroy() => _log.Add($"{label}.destroy");
     }
 
     string Write(string name, string json)
@@ -61,7 +61,7 @@ public class SceneTests : IDisposable
         Assert.Equal("b", p.buddy!.label);
         Assert.Same(p.buddy.SceneObject, p.target);
         // B is inactive, so only A was created, and it already saw its reference.
-        Assert.Equal(new[] { "a.create(buddy=b)" }, Log);
+        Assert.Equal(new[] { "a.create(buddy=b)" }, _log);
         Assert.Equal("First", SceneManager.activeScene!.name);
         Assert.Equal(0, SceneManager.activeScene.buildIndex);
     }
@@ -75,11 +75,11 @@ public class SceneTests : IDisposable
         var keeper = new SceneObject("keeper");
         keeper.AddComponent<Probe>().label = "k";
         EngineObject.MarkPersistent(keeper);
-        Log.Clear();
+        _log.Clear();
         SceneManager.LoadScene("Second");
         Assert.NotNull(SceneObject.Find("A")); // applied at the end of the frame
         FrameDriver.Step(0.01f);
-        Assert.Equal(new[] { "a.destroy", "c.create(buddy=none)" }, Log);
+        Assert.Equal(new[] { "a.destroy", "c.create(buddy=none)" }, _log);
         Assert.Null(SceneObject.Find("A"));
         Assert.NotNull(SceneObject.Find("C"));
         Assert.False(EngineObject.IsNull(keeper));
@@ -100,7 +100,7 @@ public class SceneTests : IDisposable
         FrameDriver.Step(0.01f);
         Assert.Contains(errors, e => e.Contains(expected));
         Assert.Null(SceneObject.Find("X"));
-        Assert.Empty(Log);
+        Assert.Empty(_log);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class DisplayFixture : IDisposable
     const int SIGTERM = 15;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int sig);
+    static extern int Kill(int pid, int sig);
 
     public void Dispose()
     {
@@ -78,7 +78,7 @@ public sealed class DisplayFixture : IDisposable
         try
         {
             // A terminated server removes its socket and lock file; a killed one would leave them behind.
-            if (!_xvfb.HasExited && kill(_xvfb.Id, SIGTERM) == 0) _xvfb.WaitForExit(5000);
+            if (!_xvfb.HasExited && Kill(_xvfb.Id, SIGTERM) == 0) _xvfb.WaitForExit(5000);
             if (!_xvfb.HasExited)
             {
                 _xvfb.Kill();

@@ -3,7 +3,7 @@ namespace Player.Tests;
 /// <summary>A game made with `Korin.Tools new` and played from its source folder with --game.</summary>
 public sealed class GameFolderTests : IDisposable
 {
-    static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+    static readonly Dictionary<string, string?> _noDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     readonly string _root = Directory.CreateTempSubdirectory("korin-games").FullName;
 
@@ -25,14 +25,14 @@ public sealed class GameFolderTests : IDisposable
     {
         var game = NewGame(_root, "Tiny Quest", "tiny");
         string[] args = ["--game", game, "--headless", "--frames", "10", "--data", Path.Combine(_root, "data")];
-        var first = PlayerProcess.Run(args, NoDisplay);
+        var first = PlayerProcess.Run(args, _noDisplay);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}; stderr: {first.Stderr}");
         Assert.Contains("(3 of 3 bundles written)", first.Stderr);
         Assert.Contains("game started", first.Stderr);
         Assert.DoesNotContain("Exception", first.Stderr);
         Assert.DoesNotContain("Warning] the content", first.Stderr);
 
-        var second = PlayerProcess.Run(args, NoDisplay);
+        var second = PlayerProcess.Run(args, _noDisplay);
         Assert.Contains("(0 of 3 bundles written)", second.Stderr);
         Assert.Contains("game started", second.Stderr);
     }
@@ -40,11 +40,12 @@ public sealed class GameFolderTests : IDisposable
     [Theory]
     [InlineData("game.json", """{ "id": "Bad Id" }""", "id 'Bad Id' must be")]
     [InlineData("assets/scenes/main.scene.json", """{ "objects": [ """, "main.scene.json")]
+    [InlineData("assets/scenes/main.scene.json", """{ "objects": [ { "name": "Hud", "children": [ { "name": "Score", "components": [ { "type": "Engine.UI.Lable" } ] } ] } ] }""", "unknown component type 'Engine.UI.Lable' on 'Hud/Score'")]
     public void A_game_folder_that_does_not_build_exits_1_naming_the_file(string file, string text, string message)
     {
         var game = NewGame(_root, "Broken", "broken");
         File.WriteAllText(Path.Combine(game, file), text);
-        var r = PlayerProcess.Run(["--game", game, "--headless", "--frames", "3", "--data", Path.Combine(_root, "data")], NoDisplay);
+        var r = PlayerProcess.Run(["--game", game, "--headless", "--frames", "3", "--data", Path.Combine(_root, "data")], _noDisplay);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("the game folder does not build", r.Stderr);
         Assert.Contains(message, r.Stderr);
@@ -55,7 +56,7 @@ public sealed class GameFolderTests : IDisposable
     {
         // Each game saves a file in its data folder and reports what it found there; the default data folders
         // hang below the user's data folder, pointed at a temporary one here.
-        var env = new Dictionary<string, string?>(NoDisplay) { ["XDG_DATA_HOME"] = Path.Combine(_root, "home") };
+        var env = new Dictionary<string, string?>(_noDisplay) { ["XDG_DATA_HOME"] = Path.Combine(_root, "home") };
         const string Save = """
             local App, File = clr.Engine.App, clr.System.IO.File
             local path = App.persistentDataPath .. "/save.txt"

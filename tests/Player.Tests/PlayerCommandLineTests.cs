@@ -3,12 +3,12 @@ namespace Player.Tests;
 /// <summary>The built Player as a user starts it, without a window.</summary>
 public class PlayerCommandLineTests
 {
-    static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+    static readonly Dictionary<string, string?> _noDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     [Fact]
     public void HeadlessRunOf600FramesExitsCleanly()
     {
-        var r = PlayerProcess.Run(["--headless", "--start-scene", "--frames", "600"], NoDisplay, timeoutSeconds: 30);
+        var r = PlayerProcess.Run(["--headless", "--start-scene", "--frames", "600"], _noDisplay, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
         Assert.DoesNotContain("Exception", r.Stderr);
     }
@@ -17,7 +17,7 @@ public class PlayerCommandLineTests
     public void LaunchWithoutContentStopsAtTheMissingManifestAndStillExitsCleanly()
     {
         var empty = Directory.CreateTempSubdirectory("korin-empty").FullName;
-        var r = PlayerProcess.Run(["--headless", "--frames", "5", "--content", empty], NoDisplay, timeoutSeconds: 30);
+        var r = PlayerProcess.Run(["--headless", "--frames", "5", "--content", empty], _noDisplay, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
         Assert.Contains("AssetBundleManifest file CAN NOT be located", r.Stderr);
         Directory.Delete(empty);
@@ -27,7 +27,7 @@ public class PlayerCommandLineTests
     public void PackagedDemoLaunchesIntoTheGameSceneFromItsBundle()
     {
         var data = Directory.CreateTempSubdirectory("korin-data").FullName;
-        var env = new Dictionary<string, string?>(NoDisplay) { ["KORIN_UPDATE_URL"] = "http://127.0.0.1:9/", ["KORIN_DEMO_SCREEN"] = null };
+        var env = new Dictionary<string, string?>(_noDisplay) { ["KORIN_UPDATE_URL"] = "http://127.0.0.1:9/", ["KORIN_DEMO_SCREEN"] = null };
         var r = PlayerProcess.Run(["--headless", "--frames", "10", "--data", data], env, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
         Assert.DoesNotContain("Exception", r.Stderr);
@@ -53,7 +53,7 @@ public class PlayerCommandLineTests
     [InlineData("--content folder '/nonexistent/korin' does not exist", "--headless", "--content", "/nonexistent/korin")]
     public void BadOptionsExitWithCode2AndSayWhy(string message, params string[] args)
     {
-        var r = PlayerProcess.Run(args, NoDisplay);
+        var r = PlayerProcess.Run(args, _noDisplay);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
     }
@@ -61,7 +61,7 @@ public class PlayerCommandLineTests
     [Fact]
     public void WindowRunWithoutADisplayExitsWithCode1AndAMessage()
     {
-        var r = PlayerProcess.Run(["--frames", "1"], NoDisplay);
+        var r = PlayerProcess.Run(["--frames", "1"], _noDisplay);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("no display", r.Stderr);
         Assert.DoesNotContain("Unhandled", r.Stderr);

@@ -60,8 +60,8 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 
     static void AssertNear(Engine.Color expected, (int r, int g, int b) actual, string what)
     {
-        const int tolerance = 6;
-        bool near = Math.Abs(expected.R8 - actual.r) <= tolerance && Math.Abs(expected.G8 - actual.g) <= tolerance && Math.Abs(expected.B8 - actual.b) <= tolerance;
+        const int Tolerance = 6;
+        bool near = Math.Abs(expected.R8 - actual.r) <= Tolerance && Math.Abs(expected.G8 - actual.g) <= Tolerance && Math.Abs(expected.B8 - actual.b) <= Tolerance;
         Assert.True(near, $"{what}: expected about ({expected.R8},{expected.G8},{expected.B8}), saw {actual}");
     }
 

@@ -77,14 +77,14 @@ public class TableTests
         env.Tick();
         // the registry slots of the dropped handles were freed, so Lua hands them out again
         using var fresh = env.NewTable();
-        Assert.True(fresh.Ref <= highest, $"ref {fresh.Ref} was not reused (highest dropped {highest})");
+        Assert.True(fresh._ref <= highest, $"ref {fresh._ref} was not reused (highest dropped {highest})");
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static int Drop(LuaEnv env)
     {
         int highest = 0;
-        for (int i = 0; i < 100; i++) highest = Math.Max(highest, env.NewTable().Ref);
+        for (int i = 0; i < 100; i++) highest = Math.Max(highest, env.NewTable()._ref);
         return highest;
     }
 }

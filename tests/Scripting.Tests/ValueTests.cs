@@ -128,7 +128,7 @@ public class ForeignValueTests
         var fn = (LuaFunction)a.DoString("return function(x) return 1 end")[0]!;
         Assert.Throws<ArgumentException>(() => fn.Invoke<LuaTable, long>(t));
         Assert.Throws<ArgumentException>(() => fn.Call(t));
-        Assert.Equal(0, a.Depth); // a failed call leaves no nesting behind, so Dispose closes at once
+        Assert.Equal(0, a._depth); // a failed call leaves no nesting behind, so Dispose closes at once
         Assert.Equal(1L, fn.Invoke<long, long>(5));
     }
 }
@@ -153,10 +153,10 @@ public class IdentityUnderGcTests
             return same
             """);
         Assert.Equal(2000L, r[0]);
-        Assert.True(env.Objects.TryGetId(item, out _));
+        Assert.True(env._objects.TryGetId(item, out _));
         env.DoString("it = nil");
         env.FullGc();
         env.FullGc();
-        Assert.False(env.Objects.TryGetId(item, out _));
+        Assert.False(env._objects.TryGetId(item, out _));
     }
 }

@@ -39,13 +39,13 @@ public static class ArchiveFormat
     /// <summary>The most deflate can expand: 258 bytes from one 2-bit code, plus block overhead.</summary>
     public const int MaxDeflateRatio = 1032;
 
-    static readonly string[] KindNames = Enum.GetValues<AssetKind>().Select(k => k.ToString().ToLowerInvariant()).ToArray();
+    static readonly string[] _kindNames = Enum.GetValues<AssetKind>().Select(k => k.ToString().ToLowerInvariant()).ToArray();
 
-    public static string KindName(AssetKind k) => KindNames[(int)k];
+    public static string KindName(AssetKind k) => _kindNames[(int)k];
 
     public static AssetKind ParseKind(string s)
     {
-        int i = Array.IndexOf(KindNames, s);
+        int i = Array.IndexOf(_kindNames, s);
         return i >= 0 ? (AssetKind)i : throw new InvalidDataException($"unknown asset kind '{s}'");
     }
 
@@ -69,7 +69,7 @@ public static class ArchiveFormat
         {
             string entryName = r.String();
             int kind = r.Byte();
-            if (kind >= KindNames.Length) throw new InvalidDataException($"{source}: entry '{entryName}' has unknown kind {kind}");
+            if (kind >= _kindNames.Length) throw new InvalidDataException($"{source}: entry '{entryName}' has unknown kind {kind}");
             bool deflated = (r.Byte() & 1) != 0;
             long offset = r.Int64();
             int stored = r.Int32(), size = r.Int32();
@@ -114,12 +114,12 @@ public static class ArchiveFormat
         public string String()
         {
             var bytes = Take(UInt16());
-            try { return Strict.GetString(bytes); }
+            try { return _strict.GetString(bytes); }
             catch (DecoderFallbackException) { throw new InvalidDataException($"{source}: a name in the index is not UTF-8"); }
         }
     }
 
-    static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
+    static readonly UTF8Encoding _strict = new(false, throwOnInvalidBytes: true);
 
     internal static void WriteString(BinaryWriter w, string s)
     {

@@ -16,7 +16,7 @@ public sealed record GameIdentity(string? Id, string Name, string Version, strin
 {
     public const string FileName = "game.json";
 
-    static readonly Regex IdPattern = new("^[a-z0-9][a-z0-9._-]{0,63}$", RegexOptions.CultureInvariant);
+    static readonly Regex _idPattern = new("^[a-z0-9][a-z0-9._-]{0,63}$", RegexOptions.CultureInvariant);
 
     /// <summary>Reads FOLDER/game.json; null when the folder has none. Throws <see cref="InvalidDataException"/> when it is broken.</summary>
     public static GameIdentity? Load(string folder)
@@ -39,7 +39,7 @@ public sealed record GameIdentity(string? Id, string Name, string Version, strin
             throw new InvalidDataException($"{source}: not valid JSON ({e.Message})");
         }
         string? id = Text(root, "id", source);
-        if (id != null && !IdPattern.IsMatch(id))
+        if (id != null && !_idPattern.IsMatch(id))
             throw new InvalidDataException($"{source}: id '{id}' must be 1-64 lower-case letters, digits, '.', '_' or '-', starting with a letter or digit");
         var scene = Text(root, "scene", source);
         if (scene != null && (scene.Length == 0 || scene.Contains('\\') || scene.StartsWith('/') || scene.Split('/').Contains("..")))
@@ -65,7 +65,7 @@ public sealed record GameIdentity(string? Id, string Name, string Version, strin
     /// <summary>The default data folder of the game <paramref name="id"/>: one folder per game under the user's data folder.</summary>
     public static string DataFolderFor(string id)
     {
-        if (!IdPattern.IsMatch(id)) throw new ArgumentException($"'{id}' is not a game id", nameof(id));
+        if (!_idPattern.IsMatch(id)) throw new ArgumentException($"'{id}' is not a game id", nameof(id));
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
         return Path.Combine(root, "Korin", id);

@@ -41,7 +41,7 @@ public abstract class Component : EngineObject
         }
     }
 
-    internal bool enabledQuiet { set => _enabled = value; }
+    internal bool EnabledQuiet { set => _enabled = value; }
 
     public bool isActiveAndEnabled => _enabledState && !IsDestroyed;
 

@@ -40,6 +40,40 @@ public static class ObjectTree
         return tops;
     }
 
+    /// <summary>
+    /// Checks a scene or template tree without building it: every component type must exist and be a concrete
+    /// component, every field named must be one the file may set. Throws <see cref="InvalidDataException"/> naming
+    /// the file, the object path and the name.
+    /// </summary>
+    public static void Validate(JsonObject file, string source)
+    {
+        if (file["objects"] is JsonArray objects)
+            foreach (var o in objects) ValidateObject(o as JsonObject, "", source);
+        else if (file["components"] != null || file["children"] != null) ValidateObject(file, "", source);
+    }
+
+    static void ValidateObject(JsonObject? o, string parentPath, string source)
+    {
+        if (o == null) throw new InvalidDataException($"{source}: every object must be a JSON object");
+        string name = (string?)o["name"] ?? "New Object";
+        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        if (o["components"] is JsonArray comps)
+            foreach (var cn in comps)
+            {
+                if (cn is not JsonObject co) throw new InvalidDataException($"{source}: component entries of '{path}' must be objects");
+                string typeName = (string?)co["type"] ?? throw new InvalidDataException($"{source}: a component of '{path}' has no \"type\"");
+                var type = TypeLookup.Find(typeName) ?? throw new InvalidDataException($"{source}: unknown component type '{typeName}' on '{path}'");
+                if (!typeof(Component).IsAssignableFrom(type) || (type.IsAbstract && !typeof(Transform).IsAssignableFrom(type)))
+                    throw new InvalidDataException($"{source}: '{typeName}' on '{path}' is not a concrete component type");
+                if (co["fields"] is JsonObject fields)
+                    foreach (var (key, _) in fields)
+                        if (FindMember(type, key) == null)
+                            throw new InvalidDataException($"{source}: {type.Name} on '{path}' has no settable field '{key}'");
+            }
+        if (o["children"] is JsonArray children)
+            foreach (var ch in children) ValidateObject(ch as JsonObject, path, source);
+    }
+
     public static JsonObject Parse(string json, string source)
     {
         return Content.StrictJson.Parse(json, source) as JsonObject ?? throw new InvalidDataException($"{source}: the top level must be a JSON object");
@@ -88,7 +122,7 @@ public static class ObjectTree
                     c = SceneObject.CreateComponent(type);
                     so.Attach(c);
                 }
-                if (co["enabled"] is JsonNode en && !(bool)en) c.enabledQuiet = false;
+                if (co["enabled"] is JsonNode en && !(bool)en) c.EnabledQuiet = false;
                 if (co["fields"] is JsonObject fields) ctx.Fields.Add((c, fields));
             }
         }
@@ -136,12 +170,12 @@ public static class ObjectTree
 
     static MemberInfo? FindMember(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
+            var f = t.GetField(name, Flags | BindingFlags.DeclaredOnly);
             if (f != null && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(SerializedAttribute)))) return f;
-            var p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
+            var p = t.GetProperty(name, Flags | BindingFlags.DeclaredOnly);
             if (p != null && p.SetMethod != null && (p.SetMethod.IsPublic || p.IsDefined(typeof(SerializedAttribute)))) return p;
         }
         return null;

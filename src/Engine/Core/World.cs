@@ -199,7 +199,7 @@ internal static class World
         _routines.RemoveAll(static r => r.IsDone);
     }
 
-    static readonly Predicate<Component> Unlist = static c =>
+    static readonly Predicate<Component> _unlist = static c =>
     {
         if (c._running) return false;
         c._listed = false;
@@ -209,9 +209,9 @@ internal static class World
     public static void Compact()
     {
         if (_runningDead == 0) return;
-        _updaters.RemoveAll(Unlist);
-        _lateUpdaters.RemoveAll(Unlist);
-        _fixedUpdaters.RemoveAll(Unlist);
+        _updaters.RemoveAll(_unlist);
+        _lateUpdaters.RemoveAll(_unlist);
+        _fixedUpdaters.RemoveAll(_unlist);
         _runningDead = 0;
     }
 

@@ -29,10 +29,10 @@ public static class Eases
             case Ease.OutBack: { float u = t - 1; return u * u * ((BackAmount + 1) * u + BackAmount) + 1; }
             case Ease.InOutBack:
             {
-                const float s = BackAmount * 1.525f;
-                if (t < 0.5f) { float u = 2 * t; return 0.5f * (u * u * ((s + 1) * u - s)); }
+                const float S = BackAmount * 1.525f;
+                if (t < 0.5f) { float u = 2 * t; return 0.5f * (u * u * ((S + 1) * u - S)); }
                 float v = 2 * t - 2;
-                return 0.5f * (v * v * ((s + 1) * v + s) + 2);
+                return 0.5f * (v * v * ((S + 1) * v + S) + 2);
             }
             case Ease.InSine: return 1 - MathF.Cos(t * MathF.PI / 2);
             case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2);

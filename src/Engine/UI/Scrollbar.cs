@@ -75,7 +75,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The pointer along the sliding area, 0..1 from the value-0 end.</summary>
     float PointerAlong(Vector2 screen)
     {
-        var area = _handle?.parent as RectTransform ?? rectTransform;
+        var area = _handle?.parent as RectTransform ?? RectTransform;
         if (area == null) return 0;
         var local = area.ScreenToLocalPoint(screen);
         var r = area.rect;
@@ -85,7 +85,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IEn
 
     float HandleStart => value * (1 - _size);
 
-    RectTransform? rectTransform => Transform as RectTransform;
+    RectTransform? RectTransform => Transform as RectTransform;
 
     public override void OnPointerDown(PointerEventData e)
     {

@@ -14,10 +14,10 @@ public abstract class CertificateHandler : IDisposable
     public SslPolicyErrors platformErrors { get; internal set; }
 
     /// <summary>True when the platform's validation found nothing wrong.</summary>
-    protected bool passedPlatformValidation => platformErrors == SslPolicyErrors.None;
+    protected bool PassedPlatformValidation => platformErrors == SslPolicyErrors.None;
 
     /// <summary>The server certificate in DER form; returns whether to accept it. By default: the platform's verdict.</summary>
-    protected internal virtual bool ValidateCertificate(byte[] certificateData) => passedPlatformValidation;
+    protected internal virtual bool ValidateCertificate(byte[] certificateData) => PassedPlatformValidation;
 
     public virtual void Dispose() { }
 }

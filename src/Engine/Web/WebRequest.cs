@@ -40,7 +40,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>A partly filled chunk is handed over after this long, so a slow body still shows progress.</summary>
     const int ChunkFlushMs = 50;
 
-    static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(CreateHandler(null), disposeHandler: true)
+    static readonly Lazy<HttpClient> _sharedClient = new(() => new HttpClient(CreateHandler(null), disposeHandler: true)
     {
         Timeout = Timeout.InfiniteTimeSpan,
     });
@@ -209,7 +209,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var msg = BuildMessage(uri);
-            var client = SharedClient.Value;
+            var client = _sharedClient.Value;
             if (certificateHandler != null)
             {
                 ownClient = new HttpClient(CreateHandler(certificateHandler), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };

@@ -15,14 +15,14 @@ public enum ReloadOutcome { Nothing, Applied, Restarted, BuildFailed }
 /// </summary>
 public sealed class LiveReload
 {
-    readonly GameFolder game;
+    readonly GameFolder _game;
     // Files of the folder as last seen: a path that vanished was content only if it was here (editors write
     // and delete temporary files next to the ones they save).
     readonly HashSet<string> _known;
 
     public LiveReload(GameFolder game)
     {
-        this.game = game;
+        this._game = game;
         _known = Directory.EnumerateFiles(game.SourceDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(game.SourceDir, f).Replace('\\', '/'))
             .Where(r => !r.Split('/').Any(p => p.StartsWith('.')))
@@ -65,7 +65,7 @@ public sealed class LiveReload
 
     /// <summary>The paths of <paramref name="changed"/> that are edits of the game: files that exist or existed before.</summary>
     public List<string> Edits(IEnumerable<string> changed) =>
-        changed.Where(rel => File.Exists(Path.Combine(game.SourceDir, rel)) ? _known.Add(rel) | true : _known.Remove(rel)).ToList();
+        changed.Where(rel => File.Exists(Path.Combine(_game.SourceDir, rel)) ? _known.Add(rel) | true : _known.Remove(rel)).ToList();
 
     /// <summary>Rebuilds and applies <paramref name="changed"/> (edits from <see cref="Edits"/>, relative to the game folder).</summary>
     public ReloadOutcome Apply(IReadOnlyCollection<string> changed)
@@ -74,7 +74,7 @@ public sealed class LiveReload
         LastError = null;
         try
         {
-            game.Build();
+            _game.Build();
         }
         catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
         {
@@ -86,7 +86,7 @@ public sealed class LiveReload
         foreach (var rel in changed)
         {
             var key = rel.ToLowerInvariant();
-            var full = Path.Combine(game.SourceDir, rel);
+            var full = Path.Combine(_game.SourceDir, rel);
             if (!File.Exists(full)) { restart = true; continue; }
             if (key.EndsWith(ScriptSuffix, StringComparison.Ordinal)) restart |= !ReloadScript(key, full);
             else if (key.EndsWith(".png", StringComparison.Ordinal)) restart |= !ReloadTexture(key, full);

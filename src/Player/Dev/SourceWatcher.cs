@@ -9,7 +9,7 @@ namespace Korin.Player.Dev;
 /// </summary>
 public sealed class SourceWatcher : IDisposable
 {
-    static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(25);
+    static readonly TimeSpan _settle = TimeSpan.FromMilliseconds(25);
 
     readonly string _root;
     readonly FileSystemWatcher _watcher;
@@ -46,7 +46,7 @@ public sealed class SourceWatcher : IDisposable
     public IReadOnlyCollection<string> TakeChanges()
     {
         if (_changed.IsEmpty) return [];
-        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastEventTicks)) < Settle) return [];
+        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastEventTicks)) < _settle) return [];
         var set = new SortedSet<string>(StringComparer.Ordinal);
         while (_changed.TryDequeue(out var p)) set.Add(p);
         return set;

@@ -66,6 +66,8 @@ public sealed class RapidJson
     public object? Decode(string text)
     {
         JsonDocument doc;
+        // text saved by an editor may start with a byte-order mark, which the reader refuses
+        if (text is ['\uFEFF', ..]) text = text[1..];
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth }); }
         catch (JsonException e) { throw new FormatException($"rapidjson.decode: {e.Message}"); }
         using (doc)

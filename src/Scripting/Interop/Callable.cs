@@ -2,17 +2,17 @@ namespace Scripting.Interop;
 
 /// <summary>
 /// Something Lua can call through the single native entry point. Reads its arguments from the
-/// stack of <paramref name="L"/>, pushes its results and returns their count. May throw: the entry
+/// stack of <paramref name="state"/>, pushes its results and returns their count. May throw: the entry
 /// point turns any exception into a failure marker that the Lua-side shim raises.
 /// </summary>
 internal abstract class Callable
 {
-    public abstract int Invoke(LuaEnv env, IntPtr L);
+    public abstract int Invoke(LuaEnv env, IntPtr state);
 }
 
 internal sealed class FuncCallable(Func<LuaEnv, IntPtr, int> body) : Callable
 {
-    public override int Invoke(LuaEnv env, IntPtr L) => body(env, L);
+    public override int Invoke(LuaEnv env, IntPtr state) => body(env, state);
 }
 
 /// <summary>What a native closure's upvalue points at: the callable and the environment it runs in.</summary>

@@ -27,7 +27,7 @@ internal sealed class ClassBinding
     public bool IsStatic { get; }
     public int MetaRef { get; private set; }
 
-    public void CreateMetatable(IntPtr L)
+    public void CreateMetatable(IntPtr state)
     {
         Callable? call = IsStatic ? Constructors() : DelegateInvoke();
         var tostr = new FuncCallable(static (env, l) =>
@@ -37,79 +37,79 @@ internal sealed class ClassBinding
         });
         bool enumerable = !IsStatic && typeof(System.Collections.IEnumerable).IsAssignableFrom(Type) && Type != typeof(string);
         bool collection = !IsStatic && typeof(System.Collections.ICollection).IsAssignableFrom(Type);
-        _env.MakeMeta(L, Type.FullName ?? Type.Name, new FuncCallable(ResolveGet), new FuncCallable(ResolveSet), call, tostr,
+        _env.MakeMeta(state, Type.FullName ?? Type.Name, new FuncCallable(ResolveGet), new FuncCallable(ResolveSet), call, tostr,
             enumerable ? PairsIterator.Start : null, collection ? PairsIterator.Count : null);
-        MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        MetaRef = luaL_ref(state, LUA_REGISTRYINDEX);
     }
 
     /// <summary>(o, k) → kind, value. See the makeMeta shim for the kinds.</summary>
-    private int ResolveGet(LuaEnv env, IntPtr L)
+    private int ResolveGet(LuaEnv env, IntPtr state)
     {
-        if (lua_type(L, 2) == LUA_TSTRING)
+        if (lua_type(state, 2) == LUA_TSTRING)
         {
-            string name = LuaStr.ReadString(L, 2);
+            string name = LuaStr.ReadString(state, 2);
             if (GenericDefinitions(name) is { Length: > 0 } definitions)
             {
-                lua_pushinteger(L, KindMultiMethod);
-                env.PushCallable(L, new GenericMethods(name, Overloads(name), definitions, instance: !IsStatic, first: IsStatic ? 1 : 2, IsStatic ? null : Type));
+                lua_pushinteger(state, KindMultiMethod);
+                env.PushCallable(state, new GenericMethods(name, Overloads(name), definitions, instance: !IsStatic, first: IsStatic ? 1 : 2, IsStatic ? null : Type));
                 return 2;
             }
             if (Methods(name) is { } group)
             {
                 if (!group.MultiResult && group.FixedArity is int n and <= 12)
                 {
-                    lua_pushinteger(L, KindFixedMethod);
-                    env.PushCallable(L, group);
-                    lua_pushinteger(L, n);
+                    lua_pushinteger(state, KindFixedMethod);
+                    env.PushCallable(state, group);
+                    lua_pushinteger(state, n);
                     return 3;
                 }
-                lua_pushinteger(L, group.MultiResult ? KindMultiMethod : KindMethod);
-                env.PushCallable(L, group);
+                lua_pushinteger(state, group.MultiResult ? KindMultiMethod : KindMethod);
+                env.PushCallable(state, group);
                 return 2;
             }
             if (Getter(name) is { } getter)
             {
-                lua_pushinteger(L, KindGetter);
-                env.PushCallable(L, getter);
+                lua_pushinteger(state, KindGetter);
+                env.PushCallable(state, getter);
                 return 2;
             }
             if (Type.GetEvent(name, _flags) is { } ev)
             {
-                lua_pushinteger(L, KindValue);
-                env.PushObject(L, new EventProxy(env, IsStatic ? null : env.GetObject(L, 1), ev));
+                lua_pushinteger(state, KindValue);
+                env.PushObject(state, new EventProxy(env, IsStatic ? null : env.GetObject(state, 1), ev));
                 return 2;
             }
             if (IsStatic && Type.GetNestedType(name, BindingFlags.Public) is { } nested)
             {
-                lua_pushinteger(L, KindValue);
-                env.PushTypeProxy(L, nested);
+                lua_pushinteger(state, KindValue);
+                env.PushTypeProxy(state, nested);
                 return 2;
             }
         }
-        lua_pushinteger(L, KindValue);
-        if (!IsStatic && Indexer.TryGet(env, L, out object? value)) env.Push(L, value);
-        else lua_pushnil(L);
+        lua_pushinteger(state, KindValue);
+        if (!IsStatic && Indexer.TryGet(env, state, out object? value)) env.Push(state, value);
+        else lua_pushnil(state);
         return 2;
     }
 
     /// <summary>(o, k, v) → 1, setter | 0 when already done.</summary>
-    private int ResolveSet(LuaEnv env, IntPtr L)
+    private int ResolveSet(LuaEnv env, IntPtr state)
     {
-        if (lua_type(L, 2) == LUA_TSTRING)
+        if (lua_type(state, 2) == LUA_TSTRING)
         {
-            string name = LuaStr.ReadString(L, 2);
+            string name = LuaStr.ReadString(state, 2);
             if (Setter(name) is { } setter)
             {
-                lua_pushinteger(L, 1);
-                env.PushCallable(L, setter);
+                lua_pushinteger(state, 1);
+                env.PushCallable(state, setter);
                 return 2;
             }
             if (Type.GetEvent(name, _flags) is not null)
                 throw new InvalidOperationException($"event '{name}' cannot be assigned; use :Add(fn) and :Remove(fn)");
-            if (!IsStatic && Indexer.TrySet(env, L)) { lua_pushinteger(L, 0); return 1; }
+            if (!IsStatic && Indexer.TrySet(env, state)) { lua_pushinteger(state, 0); return 1; }
             throw new MissingMemberException($"{Converter.Display(Type)} has no writable member '{name}'");
         }
-        if (!IsStatic && Indexer.TrySet(env, L)) { lua_pushinteger(L, 0); return 1; }
+        if (!IsStatic && Indexer.TrySet(env, state)) { lua_pushinteger(state, 0); return 1; }
         throw new MissingMemberException($"{Converter.Display(Type)} cannot be indexed for writing");
     }
 
@@ -167,14 +167,14 @@ internal sealed class ClassBinding
                .OrderByDescending(p => Depth(p.DeclaringType)).FirstOrDefault()
            ?? Type.GetField(name, _flags);
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Callable?> Getters = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Callable?> Setters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Callable?> _getters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, bool), Callable?> _setters = new();
 
     private Callable? Getter(string name)
-        => DataMember(name) is { } m ? Getters.GetOrAdd((m, IsStatic), k => BuildGetter(k.Item1)) : null;
+        => DataMember(name) is { } m ? _getters.GetOrAdd((m, IsStatic), k => BuildGetter(k.Item1)) : null;
 
     private Callable? Setter(string name)
-        => DataMember(name) is { } m ? Setters.GetOrAdd((m, IsStatic), k => BuildSetter(k.Item1)) : null;
+        => DataMember(name) is { } m ? _setters.GetOrAdd((m, IsStatic), k => BuildSetter(k.Item1)) : null;
 
     private Callable? BuildGetter(MemberInfo? m)
     {

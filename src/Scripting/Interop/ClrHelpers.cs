@@ -13,38 +13,38 @@ internal static class ClrHelpers
     };
 
     /// <summary>clr.generic(clr.System.Collections.Generic.Dictionary, K, V): the closed generic type.</summary>
-    public static int Generic(LuaEnv env, IntPtr L)
+    public static int Generic(LuaEnv env, IntPtr state)
     {
-        int n = lua_gettop(L);
-        if (n >= 2 && lua_type(L, 2) == LUA_TSTRING) return GenericMethod(env, L, n);
-        if (n < 2 || env.GetObject(L, 1) is not TypeProxy { Type: var def })
+        int n = lua_gettop(state);
+        if (n >= 2 && lua_type(state, 2) == LUA_TSTRING) return GenericMethod(env, state, n);
+        if (n < 2 || env.GetObject(state, 1) is not TypeProxy { Type: var def })
             throw new ArgumentException("clr.generic expects a generic type and its type arguments");
         var args = new Type[n - 1];
-        for (int i = 2; i <= n; i++) args[i - 2] = TypeOf(env.GetObject(L, i));
+        for (int i = 2; i <= n; i++) args[i - 2] = TypeOf(env.GetObject(state, i));
         Type open = def.IsGenericTypeDefinition && def.GetGenericArguments().Length == args.Length
             ? def
             : TypeResolver.FindType(TypeResolver.GenericBaseName(def) + "`" + args.Length)
               ?? throw new ArgumentException($"{def.Name} has no form with {args.Length} type arguments");
-        env.PushTypeProxy(L, open.MakeGenericType(args));
+        env.PushTypeProxy(state, open.MakeGenericType(args));
         return 1;
     }
 
     // One function per (type, name, type arguments) and environment, so asking again costs no new native slot.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaEnv, Dictionary<string, int>> MethodRefs = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaEnv, Dictionary<string, int>> _methodRefs = new();
 
     /// <summary>
     /// clr.generic(clr.Ns.Type, "Name", T...): a function calling the generic method Name closed over T...;
     /// a static method takes its arguments as given, an instance method takes the object first.
     /// </summary>
-    private static int GenericMethod(LuaEnv env, IntPtr L, int n)
+    private static int GenericMethod(LuaEnv env, IntPtr state, int n)
     {
-        if (env.GetObject(L, 1) is not TypeProxy { Type: var type })
+        if (env.GetObject(state, 1) is not TypeProxy { Type: var type })
             throw new ArgumentException("clr.generic expects a type, a method name and its type arguments, e.g. clr.generic(clr.MyAstar.Memory, \"Swap\", clr.System.Int32)");
-        string name = LuaStr.ReadString(L, 2);
+        string name = LuaStr.ReadString(state, 2);
         var args = new Type[n - 2];
-        for (int i = 3; i <= n; i++) args[i - 3] = TypeOf(env.GetObject(L, i));
+        for (int i = 3; i <= n; i++) args[i - 3] = TypeOf(env.GetObject(state, i));
         string key = type.AssemblyQualifiedName + "::" + name + "<" + string.Join(",", args.Select(a => a.AssemblyQualifiedName)) + ">";
-        var refs = MethodRefs.GetOrCreateValue(env);
+        var refs = _methodRefs.GetOrCreateValue(env);
         if (!refs.TryGetValue(key, out int r))
         {
             var overloads = new List<Overload>();
@@ -56,21 +56,21 @@ internal static class ClrHelpers
             }
             if (overloads.Count == 0)
                 throw new ArgumentException($"{Converter.Display(type)} has no generic method '{name}' that takes the type arguments ({string.Join(", ", args.Select(Converter.Display))})");
-            env.PushCallable(L, new MethodGroup(name, overloads));
-            lua_pushvalue(L, -1);
-            refs[key] = luaL_ref(L, LUA_REGISTRYINDEX);
+            env.PushCallable(state, new MethodGroup(name, overloads));
+            lua_pushvalue(state, -1);
+            refs[key] = luaL_ref(state, LUA_REGISTRYINDEX);
             return 1;
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, r);
         return 1;
     }
 
     /// <summary>clr.routine(fn): an IEnumerator userdata that runs fn as a coroutine.</summary>
-    public static int Routine(LuaEnv env, IntPtr L)
+    public static int Routine(LuaEnv env, IntPtr state)
     {
-        if (lua_type(L, 1) != LUA_TFUNCTION) throw new ArgumentException("clr.routine expects a function");
-        using var fn = new LuaFunction(env, env.RefValue(L, 1));
-        env.PushObject(L, new LuaRoutine(env, fn, []));
+        if (lua_type(state, 1) != LUA_TFUNCTION) throw new ArgumentException("clr.routine expects a function");
+        using var fn = new LuaFunction(env, env.RefValue(state, 1));
+        env.PushObject(state, new LuaRoutine(env, fn, []));
         return 1;
     }
 }

@@ -12,36 +12,36 @@ internal sealed class DelegateCache(LuaEnv env)
 {
     private sealed record Entry(WeakReference<Delegate> Delegate, WeakReference<LuaFunction> Function);
 
-    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> _factories = new();
     // Which Lua function each made delegate calls, so a host can find what still points into a closing machine.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> Owners = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> _owners = new();
     private readonly Dictionary<(IntPtr, Type), Entry> _map = [];
 
     public Delegate Get(LuaFunction fn, Type type)
     {
-        IntPtr L = env.CurrentL;
-        fn.Push(L);
-        try { return Get(L, lua_gettop(L), type, fn); }
-        finally { lua_pop(L, 1); }
+        IntPtr state = env._currentL;
+        fn.Push(state);
+        try { return Get(state, lua_gettop(state), type, fn); }
+        finally { lua_pop(state, 1); }
     }
 
-    public Delegate Get(IntPtr L, int idx, Type type) => Get(L, lua_absindex(L, idx), type, null);
+    public Delegate Get(IntPtr state, int idx, Type type) => Get(state, lua_absindex(state, idx), type, null);
 
-    private Delegate Get(IntPtr L, int idx, Type type, LuaFunction? given)
+    private Delegate Get(IntPtr state, int idx, Type type, LuaFunction? given)
     {
-        var key = (lua_topointer(L, idx), type);
+        var key = (lua_topointer(state, idx), type);
         if (_map.TryGetValue(key, out var e) && e.Delegate.TryGetTarget(out var d)
             && e.Function.TryGetTarget(out var f) && !f.IsDisposed)
         {
-            f.Push(L);
-            bool same = lua_rawequal(L, idx, -1) != 0;
-            lua_pop(L, 1);
+            f.Push(state);
+            bool same = lua_rawequal(state, idx, -1) != 0;
+            lua_pop(state, 1);
             if (same) return d;
         }
-        var handle = given ?? new LuaFunction(env, env.RefValue(L, idx));
+        var handle = given ?? new LuaFunction(env, env.RefValue(state, idx));
         d = Factory(type)(handle);
         _map[key] = new Entry(new(d), new(handle));
-        Owners.AddOrUpdate(d, handle);
+        _owners.AddOrUpdate(d, handle);
         return d;
     }
 
@@ -49,7 +49,7 @@ internal sealed class DelegateCache(LuaEnv env)
     public static bool Calls(Delegate d, LuaEnv owner)
     {
         foreach (var one in d.GetInvocationList())
-            if (Owners.TryGetValue(one, out var fn) && ReferenceEquals(fn.Env, owner)) return true;
+            if (_owners.TryGetValue(one, out var fn) && ReferenceEquals(fn._env, owner)) return true;
         return false;
     }
 
@@ -61,7 +61,7 @@ internal sealed class DelegateCache(LuaEnv env)
             if (!e.Delegate.TryGetTarget(out _)) _map.Remove(k);
     }
 
-    private static Func<LuaFunction, Delegate> Factory(Type type) => Factories.GetOrAdd(type, Build);
+    private static Func<LuaFunction, Delegate> Factory(Type type) => _factories.GetOrAdd(type, Build);
 
     private static Func<LuaFunction, Delegate> Build(Type type)
     {

@@ -19,46 +19,46 @@ internal static unsafe class Entry
     public static readonly IntPtr EqPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Eq;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static LuaEnv EnvOf(IntPtr L)
-        => (LuaEnv)GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(1))).Target!;
+    private static LuaEnv EnvOf(IntPtr state)
+        => (LuaEnv)GCHandle.FromIntPtr(lua_touserdata(state, UpValueIndex(1))).Target!;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Call(IntPtr L)
+    private static int Call(IntPtr state)
     {
         LuaEnv? env = null;
         IntPtr saved = IntPtr.Zero;
         try
         {
-            var slot = (CallSlot)GCHandle.FromIntPtr(lua_touserdata(L, UpValueIndex(1))).Target!;
+            var slot = (CallSlot)GCHandle.FromIntPtr(lua_touserdata(state, UpValueIndex(1))).Target!;
             env = slot.Env;
-            if (env.IsDisposed) return Fail(L, "the Lua environment has been disposed");
-            saved = env.CurrentL;
-            env.CurrentL = L;
-            env.Depth++;
-            return slot.Callable.Invoke(env, L);
+            if (env.IsDisposed) return Fail(state, "the Lua environment has been disposed");
+            saved = env._currentL;
+            env._currentL = state;
+            env._depth++;
+            return slot.Callable.Invoke(env, state);
         }
         catch (Exception e)
         {
-            return Fail(L, Describe(e));
+            return Fail(state, Describe(e));
         }
         finally
         {
             if (saved != IntPtr.Zero)
             {
-                env!.CurrentL = saved;
-                env.Depth--;
+                env!._currentL = saved;
+                env._depth--;
             }
         }
     }
 
     /// <summary>__gc of every C# userdata: gives back the object's id. Never fails.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Gc(IntPtr L)
+    private static int Gc(IntPtr state)
     {
         try
         {
-            var env = EnvOf(L);
-            if (!env.IsClosing) env.ReleaseUserdata(L, 1);
+            var env = EnvOf(state);
+            if (!env.IsClosing) env.ReleaseUserdata(state, 1);
         }
         catch
         {
@@ -69,20 +69,20 @@ internal static unsafe class Entry
 
     /// <summary>__eq of C# userdata: Equals on the two objects. Never fails.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Eq(IntPtr L)
+    private static int Eq(IntPtr state)
     {
         bool eq = false;
         try
         {
-            var env = EnvOf(L);
-            object? a = env.GetObject(L, 1), b = env.GetObject(L, 2);
+            var env = EnvOf(state);
+            object? a = env.GetObject(state, 1), b = env.GetObject(state, 2);
             eq = a is not null && a.Equals(b);
         }
         catch
         {
             eq = false;
         }
-        lua_pushboolean(L, eq ? 1 : 0);
+        lua_pushboolean(state, eq ? 1 : 0);
         return 1;
     }
 
@@ -92,16 +92,16 @@ internal static unsafe class Entry
         return e is LuaException le ? le.LuaMessage : e.Message;
     }
 
-    public static int Fail(IntPtr L, string message)
+    public static int Fail(IntPtr state, string message)
     {
         try
         {
-            lua_pushlightuserdata(L, FailMarker);
-            LuaStr.Push(L, message);
+            lua_pushlightuserdata(state, FailMarker);
+            LuaStr.Push(state, message);
         }
         catch
         {
-            lua_pushnil(L);
+            lua_pushnil(state);
         }
         return 2;
     }

@@ -12,7 +12,7 @@ internal static class InvokerCompiler
     public static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
     public static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
 
-    private static readonly Dictionary<Type, string> Readers = new()
+    private static readonly Dictionary<Type, string> _readers = new()
     {
         [typeof(long)] = nameof(Conv.ReadInt64), [typeof(int)] = nameof(Conv.ReadInt32),
         [typeof(short)] = nameof(Conv.ReadInt16), [typeof(sbyte)] = nameof(Conv.ReadSByte),
@@ -25,7 +25,7 @@ internal static class InvokerCompiler
 
     public static Expression Read(Type t, int idx)
     {
-        if (Readers.TryGetValue(t, out var name))
+        if (_readers.TryGetValue(t, out var name))
             return Expression.Call(typeof(Conv).GetMethod(name)!, Env, L, Expression.Constant(idx));
         return Expression.Call(typeof(Conv).GetMethod(nameof(Conv.ReadAny))!.MakeGenericMethod(t), Env, L, Expression.Constant(idx));
     }

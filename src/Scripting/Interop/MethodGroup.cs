@@ -56,24 +56,24 @@ internal sealed class MethodGroup : Callable
     /// <summary>Whether some overload returns more than one value (out/ref parameters).</summary>
     public bool MultiResult { get; }
 
-    public override int Invoke(LuaEnv env, IntPtr L)
+    public override int Invoke(LuaEnv env, IntPtr state)
     {
-        int n = lua_gettop(L);
+        int n = lua_gettop(state);
         var c = (uint)n < (uint)_byNeed.Length ? _byNeed[n] : null;
-        if (c is not null) return (c.Length == 1 ? c[0] : Pick(env, L, c)).Run(env, L);
-        return Slow(env, L, n);
+        if (c is not null) return (c.Length == 1 ? c[0] : Pick(env, state, c)).Run(env, state);
+        return Slow(env, state, n);
     }
 
     // Kept apart so the hot path above captures nothing (a lambda over n would allocate per call).
-    private int Slow(LuaEnv env, IntPtr L, int n)
+    private int Slow(LuaEnv env, IntPtr state, int n)
     {
         if (_variadic.Length > 0)
         {
             var v = _variadic.Where(o => n >= o.Need).ToArray();
-            if (v.Length > 0) return Pick(env, L, v).Run(env, L);
+            if (v.Length > 0) return Pick(env, state, v).Run(env, state);
         }
-        if (_selfType is not null && !_selfType.IsInstanceOfType(env.GetObject(L, 1)))
-            throw new ArgumentException($"bad self for '{_name}': {Converter.Display(_selfType)} expected, got {Converter.Describe(env, L, 1)} (call methods with ':')");
+        if (_selfType is not null && !_selfType.IsInstanceOfType(env.GetObject(state, 1)))
+            throw new ArgumentException($"bad self for '{_name}': {Converter.Display(_selfType)} expected, got {Converter.Describe(env, state, 1)} (call methods with ':')");
         throw new ArgumentException($"no overload of '{_name}' takes {Describe(n)}");
     }
 
@@ -85,7 +85,7 @@ internal sealed class MethodGroup : Callable
         return given == 1 ? "1 argument" : $"{given} arguments";
     }
 
-    private Overload Pick(LuaEnv env, IntPtr L, Overload[] candidates)
+    private Overload Pick(LuaEnv env, IntPtr state, Overload[] candidates)
     {
         Overload? best = null;
         int bestScore = -1;
@@ -94,14 +94,14 @@ internal sealed class MethodGroup : Callable
             int score = 0;
             for (int i = 0; i < o.SlotTypes.Length && score >= 0; i++)
             {
-                int s = Converter.Score(env, L, o.First + i, o.SlotTypes[i]);
+                int s = Converter.Score(env, state, o.First + i, o.SlotTypes[i]);
                 score = s < 0 ? -1 : score + s;
             }
             if (o.RestType is { } rest)
             {
-                for (int i = o.Need + 1, top = lua_gettop(L); i <= top && score >= 0; i++)
+                for (int i = o.Need + 1, top = lua_gettop(state); i <= top && score >= 0; i++)
                 {
-                    int s = Converter.Score(env, L, i, rest);
+                    int s = Converter.Score(env, state, i, rest);
                     score = s < 0 ? -1 : score + s;
                 }
             }
@@ -112,7 +112,7 @@ internal sealed class MethodGroup : Callable
             }
         }
         if (best is not null) return best;
-        var given = Enumerable.Range(candidates[0].First, candidates[0].Supplied).Select(i => Converter.Describe(env, L, i));
+        var given = Enumerable.Range(candidates[0].First, candidates[0].Supplied).Select(i => Converter.Describe(env, state, i));
         throw new ArgumentException($"no overload of '{_name}' matches the arguments ({string.Join(", ", given)})");
     }
 }

@@ -10,11 +10,11 @@ internal sealed class Modules(LuaEnv env)
 
     public void AddLoader(CustomLoader loader) => _loaders.Add(loader);
 
-    public static int Search(LuaEnv env, IntPtr L) => env.Modules.Search(L);
+    public static int Search(LuaEnv env, IntPtr state) => env.Modules.Search(state);
 
-    private unsafe int Search(IntPtr L)
+    private unsafe int Search(IntPtr state)
     {
-        string name = LuaStr.ReadString(L, 1);
+        string name = LuaStr.ReadString(state, 1);
         foreach (var loader in _loaders)
         {
             string path = name;
@@ -22,43 +22,43 @@ internal sealed class Modules(LuaEnv env)
             if (bytes is null) continue;
             int st;
             // text only: module bytes come from content files, and Lua does not verify bytecode
-            fixed (byte* p = bytes) st = luaL_loadbufferx(L, p, (nuint)bytes.Length, "@" + path, "t");
+            fixed (byte* p = bytes) st = luaL_loadbufferx(state, p, (nuint)bytes.Length, "@" + path, "t");
             if (st != LUA_OK)
-                throw new LuaException($"error loading module '{name}' from '{path}':\n\t{LuaEnv.PopError(L)}");
-            lua_pushinteger(L, 1);
-            lua_rotate(L, -2, 1);
-            LuaStr.Push(L, path);
+                throw new LuaException($"error loading module '{name}' from '{path}':\n\t{LuaEnv.PopError(state)}");
+            lua_pushinteger(state, 1);
+            lua_rotate(state, -2, 1);
+            LuaStr.Push(state, path);
             return 3;
         }
-        lua_pushinteger(L, 0);
-        LuaStr.Push(L, $"no custom loader provides '{name}'");
+        lua_pushinteger(state, 0);
+        LuaStr.Push(state, $"no custom loader provides '{name}'");
         return 2;
     }
 
     public void AddBuildin(string name, Func<LuaEnv, object?> opener)
-        => SetPreload(name, L =>
+        => SetPreload(name, state =>
         {
-            env.PushCallable(L, new FuncCallable((e, l) => { e.Push(l, opener(e)); return 1; }));
-            env.WrapTop(L);
+            env.PushCallable(state, new FuncCallable((e, l) => { e.Push(l, opener(e)); return 1; }));
+            env.WrapTop(state);
         });
 
     public void AddBuildin(string name, IntPtr nativeOpener)
-        => SetPreload(name, L => lua_pushcclosure(L, nativeOpener, 0));
+        => SetPreload(name, state => lua_pushcclosure(state, nativeOpener, 0));
 
     private void SetPreload(string name, Action<IntPtr> pushLoader)
     {
         env.ThrowIfDisposed();
         using var package = env.Global.RawGet<LuaTable>("package") ?? throw new InvalidOperationException("package library missing");
         using var preload = package.RawGet<LuaTable>("preload") ?? throw new InvalidOperationException("package.preload missing");
-        IntPtr L = env.CurrentL;
-        int top = lua_gettop(L);
+        IntPtr state = env._currentL;
+        int top = lua_gettop(state);
         try
         {
-            preload.Push(L);
-            LuaStr.Push(L, name);
-            pushLoader(L);
-            lua_rawset(L, -3);
+            preload.Push(state);
+            LuaStr.Push(state, name);
+            pushLoader(state);
+            lua_rawset(state, -3);
         }
-        finally { lua_settop(L, top); }
+        finally { lua_settop(state, top); }
     }
 }

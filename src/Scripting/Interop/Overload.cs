@@ -31,11 +31,11 @@ internal sealed class Overload
     public Type? RestType { get; }
 
     // Invokers do not depend on the environment, so a new VM (a soft restart) reuses them.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MethodBase, bool, int, int, bool), Func<LuaEnv, IntPtr, int>> Compiled = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MethodBase, bool, int, int, bool), Func<LuaEnv, IntPtr, int>> _compiled = new();
 
-    public int Run(LuaEnv env, IntPtr L)
-        => (_invoke ??= Compiled.GetOrAdd((Method, _instance, _first, Supplied, RestType is not null),
-            static k => InvokerCompiler.Compile(k.Item1, k.Item2, k.Item3, k.Item4, k.Item5)))(env, L);
+    public int Run(LuaEnv env, IntPtr state)
+        => (_invoke ??= _compiled.GetOrAdd((Method, _instance, _first, Supplied, RestType is not null),
+            static k => InvokerCompiler.Compile(k.Item1, k.Item2, k.Item3, k.Item4, k.Item5)))(env, state);
 
     /// <summary>All shapes of <paramref name="m"/>: one per count of trailing optional arguments given.</summary>
     public static IEnumerable<Overload> Of(MethodBase m, bool instance, int first)

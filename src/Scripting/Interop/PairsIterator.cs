@@ -8,22 +8,22 @@ namespace Scripting.Interop;
 /// </summary>
 internal sealed class PairsIterator(IEnumerator items, bool dictionary)
 {
-    public static readonly Callable Start = new FuncCallable(static (env, L) =>
+    public static readonly Callable Start = new FuncCallable(static (env, state) =>
     {
-        var it = env.GetObject(L, 1) switch
+        var it = env.GetObject(state, 1) switch
         {
             IDictionary d => new PairsIterator(d.GetEnumerator(), true),
             IEnumerable e => new PairsIterator(e.GetEnumerator(), false),
             _ => throw new ArgumentException("pairs expects a C# collection"),
         };
-        env.PushObject(L, it);
+        env.PushObject(state, it);
         return 1;
     });
 
-    public static readonly Callable Count = new FuncCallable(static (env, L) =>
+    public static readonly Callable Count = new FuncCallable(static (env, state) =>
     {
-        if (env.GetObject(L, 1) is not ICollection c) throw new ArgumentException("# expects a C# collection");
-        Native.LuaApi.lua_pushinteger(L, c.Count);
+        if (env.GetObject(state, 1) is not ICollection c) throw new ArgumentException("# expects a C# collection");
+        Native.LuaApi.lua_pushinteger(state, c.Count);
         return 1;
     });
 

@@ -10,34 +10,34 @@ namespace Scripting.Interop;
 /// </summary>
 internal static class TypeResolver
 {
-    private static readonly ConcurrentDictionary<string, Type> Types = new();
-    private static readonly object Gate = new();
+    private static readonly ConcurrentDictionary<string, Type> _types = new();
+    private static readonly object _gate = new();
     private static HashSet<string> _namespaces = [];
     private static int _assemblyCount = -1;
     private static bool _referencesLoaded;
 
     /// <summary>Callable behind the clr table: (fullName) → 1, type | 2 (namespace) | 0.</summary>
-    public static int ResolveForLua(LuaEnv env, IntPtr L)
+    public static int ResolveForLua(LuaEnv env, IntPtr state)
     {
-        string name = LuaStr.ReadString(L, 1);
+        string name = LuaStr.ReadString(state, 1);
         if (FindType(name) is { } t)
         {
-            lua_pushinteger(L, 1);
-            env.PushTypeProxy(L, t);
+            lua_pushinteger(state, 1);
+            env.PushTypeProxy(state, t);
             return 2;
         }
-        lua_pushinteger(L, IsNamespace(name) ? 2 : 0);
+        lua_pushinteger(state, IsNamespace(name) ? 2 : 0);
         return 1;
     }
 
     public static Type? FindType(string name)
     {
-        if (Types.TryGetValue(name, out var t)) return t;
+        if (_types.TryGetValue(name, out var t)) return t;
         t = Search(name);
         if (t is null && LoadReferences()) t = Search(name);
         // a bare generic name (List, Dictionary) stands for its definition, to use with clr.generic
         for (int arity = 1; t is null && arity <= 4 && !name.Contains('`'); arity++) t = Search(name + "`" + arity);
-        if (t is not null) Types[name] = t;
+        if (t is not null) _types[name] = t;
         return t;
     }
 
@@ -63,7 +63,7 @@ internal static class TypeResolver
 
     public static bool IsNamespace(string name)
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (Namespaces().Contains(name)) return true;
             return LoadReferences() && Namespaces().Contains(name);
@@ -97,7 +97,7 @@ internal static class TypeResolver
     /// referenced but not yet touched assembly are found. True when this call did the work.</summary>
     private static bool LoadReferences()
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_referencesLoaded) return false;
             _referencesLoaded = true;

@@ -19,19 +19,19 @@ public sealed class LogProcessor
     public static bool ConsoleAllowed { get; set; }
 
     public ConsoleWindow? console;
-    Queue<LogData> waitQueue = new();
-    Queue<LogData> procQueue = new();
+    Queue<LogData> _waitQueue = new();
+    Queue<LogData> _procQueue = new();
     public readonly Thread workThread;
     volatile BugReportConfig? _config;
-    volatile bool workThread_exiting;
-    readonly object syncLock = new();
+    volatile bool _workThreadExiting;
+    readonly object _syncLock = new();
     int _posts;
     bool _workerWaiting; // guarded by syncLock
     bool _subscribed;
 
     const int PostTimeoutMs = 10_000;
-    static readonly JsonWriterOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    static readonly HttpClient Http = new(new SocketsHttpHandler
+    static readonly JsonWriterOptions _jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly HttpClient _http = new(new SocketsHttpHandler
     {
         UseProxy = false,
         AllowAutoRedirect = false,
@@ -49,7 +49,7 @@ public sealed class LogProcessor
         EngineLog.MessageReceivedThreaded += handleLogCallbackThreaded;
         App.quitting += OnAppQuit;
         _subscribed = true;
-        workThread_exiting = false;
+        _workThreadExiting = false;
         workThread = new Thread(Processor) { IsBackground = true, Name = "LogProcessor" };
         workThread.Start();
         if (terminal != null || ConsoleAllowed)
@@ -87,8 +87,8 @@ public sealed class LogProcessor
             App.quitting -= OnAppQuit;
             _subscribed = false;
         }
-        workThread_exiting = true;
-        lock (syncLock) Monitor.Pulse(syncLock);
+        _workThreadExiting = true;
+        lock (_syncLock) Monitor.Pulse(_syncLock);
     }
 
     void OnAppQuit()
@@ -110,34 +110,34 @@ public sealed class LogProcessor
         if (!c.Reports((int)type)) return;
         if (c.Filters(log)) return;
         var data = new LogData(log, stackTrace, (int)type);
-        lock (syncLock)
+        lock (_syncLock)
         {
-            waitQueue.Enqueue(data);
+            _waitQueue.Enqueue(data);
             // Waking the worker is a system call; it is only needed when the worker sleeps.
-            if (_workerWaiting) Monitor.Pulse(syncLock);
+            if (_workerWaiting) Monitor.Pulse(_syncLock);
         }
     }
 
     /// <summary>The worker's loop.</summary>
     public void Processor()
     {
-        while (!workThread_exiting)
+        while (!_workThreadExiting)
         {
-            if (procQueue.Count == 0)
+            if (_procQueue.Count == 0)
             {
-                lock (syncLock)
+                lock (_syncLock)
                 {
-                    while (waitQueue.Count == 0 && !workThread_exiting)
+                    while (_waitQueue.Count == 0 && !_workThreadExiting)
                     {
                         _workerWaiting = true;
-                        Monitor.Wait(syncLock);
+                        Monitor.Wait(_syncLock);
                         _workerWaiting = false;
                     }
-                    (waitQueue, procQueue) = (procQueue, waitQueue);
+                    (_waitQueue, _procQueue) = (_procQueue, _waitQueue);
                 }
                 continue;
             }
-            while (procQueue.TryDequeue(out var entry))
+            while (_procQueue.TryDequeue(out var entry))
             {
                 try { Report(entry); }
                 catch (Exception e) { ConsoleLine("logProcessor report err:" + e.Message, LogType.Exception); }
@@ -165,7 +165,7 @@ public sealed class LogProcessor
     public static string SocketMessage(BugReportConfig c, LogData entry)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, JsonOptions))
+        using (var w = new Utf8JsonWriter(ms, _jsonOptions))
         {
             w.WriteStartObject();
             w.WriteString("buildv", c.buildv);
@@ -182,7 +182,7 @@ public sealed class LogProcessor
     {
         string ts = unixSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, JsonOptions))
+        using (var w = new Utf8JsonWriter(ms, _jsonOptions))
         {
             w.WriteStartObject();
             w.WriteString("version", c.updatev);
@@ -222,7 +222,7 @@ public sealed class LogProcessor
         try
         {
             HttpResponseMessage response;
-            try { response = await Http.SendAsync(state.request!, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false); }
+            try { response = await _http.SendAsync(state.request!, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false); }
             catch (Exception e)
             {
                 ConsoleLine("logProcessor postAsync GetRequestStreamCallback err:" + Reason(e, cts), LogType.Exception);

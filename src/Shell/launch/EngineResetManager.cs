@@ -15,7 +15,7 @@ public static class EngineResetManager
 
     // The pool manager is reached by type name: object pools are a subsystem this build may not carry, and a
     // missing one is simply skipped. The other managers are called directly.
-    internal static readonly string[] PoolManagerNames = { "Korin.PoolManager" };
+    internal static readonly string[] _poolManagerNames = { "Korin.PoolManager" };
 
     /// <summary>Starts a soft restart; ignored while one is pending.</summary>
     public static void Reset()
@@ -34,7 +34,7 @@ public static class EngineResetManager
         while (!BundleManager.Instance.CanDispose()) yield return null;
 
         int failures = 0;
-        DisposeSafely(() => DisposeByName(PoolManagerNames), ref failures);
+        DisposeSafely(() => DisposeByName(_poolManagerNames), ref failures);
         yield return null;
 
         DisposeSafely(LuaManager.DoDispose, ref failures);

@@ -1,83 +1,82 @@
 using Engine;
 
-namespace Korin
+namespace Korin;
+
+/// <summary>Names the concrete class to instantiate for a singleton of <typeparamref name="T"/>.</summary>
+public interface ISingletonType<T>
 {
-    /// <summary>Names the concrete class to instantiate for a singleton of <typeparamref name="T"/>.</summary>
-    public interface ISingletonType<T>
-    {
-        Type Type();
-    }
+    Type Type();
+}
 
-    /// <summary>The default provider: the singleton class itself.</summary>
-    public class SingletonType<T> : ISingletonType<T>
-    {
-        public Type Type() => typeof(T);
-    }
+/// <summary>The default provider: the singleton class itself.</summary>
+public class SingletonType<T> : ISingletonType<T>
+{
+    public Type Type() => typeof(T);
+}
 
-    /// <summary>
-    /// A manager component created on first access on a persistent object of its own, and disposed explicitly.
-    /// <typeparamref name="U"/> picks the concrete class, so an abstract manager can hand out a derived one.
-    /// Main thread only; the instance field is not locked.
-    /// </summary>
-    public abstract class Singleton<T, U> : Component
-        where T : Component, IDisposable
-        where U : ISingletonType<T>, new()
-    {
-        protected static T? m_Instance;
+/// <summary>
+/// A manager component created on first access on a persistent object of its own, and disposed explicitly.
+/// <typeparamref name="TImpl"/> picks the concrete class, so an abstract manager can hand out a derived one.
+/// Main thread only; the instance field is not locked.
+/// </summary>
+public abstract class Singleton<T, TImpl> : Component
+    where T : Component, IDisposable
+    where TImpl : ISingletonType<T>, new()
+{
+    protected static T? InstanceOrNull;
 
-        public static T Instance
+    public static T Instance
+    {
+        get
         {
-            get
+            if (!EngineObject.IsNull(InstanceOrNull)) return InstanceOrNull!;
+            var concrete = new TImpl().Type();
+            if (concrete == null || !typeof(T).IsAssignableFrom(concrete)) throw new InvalidOperationException("Fail Create Sinleton!");
+            // A manager placed in a scene is used as it is: it keeps its name and its scene.
+            if (SceneObject.FindFirstOfType(concrete) is T existing)
             {
-                if (!EngineObject.IsNull(m_Instance)) return m_Instance!;
-                var concrete = new U().Type();
-                if (concrete == null || !typeof(T).IsAssignableFrom(concrete)) throw new InvalidOperationException("Fail Create Sinleton!");
-                // A manager placed in a scene is used as it is: it keeps its name and its scene.
-                if (SceneObject.FindFirstOfType(concrete) is T existing)
-                {
-                    m_Instance = existing;
-                    return existing;
-                }
-                var holder = new SceneObject(concrete.FullName + " (Singleton)");
-                T created;
-                try
-                {
-                    created = (T)holder.AddComponent(concrete);
-                }
-                catch
-                {
-                    // An abstract class or a throwing constructor must not leave an empty holder behind.
-                    EngineObject.DestroyImmediate(holder);
-                    throw;
-                }
-                m_Instance = created;
-                EngineObject.MarkPersistent(holder);
-                return created;
+                InstanceOrNull = existing;
+                return existing;
             }
+            var holder = new SceneObject(concrete.FullName + " (Singleton)");
+            T created;
+            try
+            {
+                created = (T)holder.AddComponent(concrete);
+            }
+            catch
+            {
+                // An abstract class or a throwing constructor must not leave an empty holder behind.
+                EngineObject.DestroyImmediate(holder);
+                throw;
+            }
+            InstanceOrNull = created;
+            EngineObject.MarkPersistent(holder);
+            return created;
         }
-
-        public static bool IsInst() => !EngineObject.IsNull(m_Instance);
-
-        public static void DoDispose()
-        {
-            if (EngineObject.IsNull(m_Instance)) return;
-            var inst = m_Instance!;
-            inst.Dispose();
-            var holder = inst.SceneObject;
-            string name = holder.Name;
-            holder.SetActive(false);
-            EngineObject.Destroy(holder);
-            m_Instance = null;
-            EngineLog.Info($"'{name} Dispose!");
-        }
-
-        // The engine's destruction leaves m_Instance as it is; the null test then reports no live instance.
-        protected override void OnDestroy() { }
     }
 
-    /// <summary>Shorthand for a singleton whose concrete class is itself.</summary>
-    public abstract class Singleton<T> : Singleton<T, SingletonType<T>>
-        where T : Component, IDisposable
+    public static bool IsInst() => !EngineObject.IsNull(InstanceOrNull);
+
+    public static void DoDispose()
     {
+        if (EngineObject.IsNull(InstanceOrNull)) return;
+        var inst = InstanceOrNull!;
+        inst.Dispose();
+        var holder = inst.SceneObject;
+        string name = holder.Name;
+        holder.SetActive(false);
+        EngineObject.Destroy(holder);
+        InstanceOrNull = null;
+        EngineLog.Info($"'{name} Dispose!");
     }
+
+    // The engine's destruction leaves InstanceOrNull as it is; the null test then reports no live instance.
+    protected override void OnDestroy() { }
+}
+
+/// <summary>Shorthand for a singleton whose concrete class is itself.</summary>
+public abstract class Singleton<T> : Singleton<T, SingletonType<T>>
+    where T : Component, IDisposable
+{
 }

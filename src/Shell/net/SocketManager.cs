@@ -222,7 +222,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     {
         protected override bool ValidateCertificate(byte[] certificateData)
         {
-            if (passedPlatformValidation) return true;
+            if (PassedPlatformValidation) return true;
             using var cert = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(certificateData);
             return CertificateTrust.Validate(CertificateTrust.TrustedCertificate, cert, platformErrors);
         }

@@ -52,7 +52,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Every_kind_loads_with_its_sub_assets_and_the_same_object_twice()
+    public void EveryKindLoadsWithItsSubAssetsAndTheSameObjectTwice()
     {
         var a = BundleArchive.Open(Build("all"))!;
         var text = a.LoadAsset<TextAsset>("ASSETS/TEXT/HELLO.TXT")!;
@@ -79,7 +79,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void An_open_archive_cannot_be_opened_again_until_unloaded()
+    public void AnOpenArchiveCannotBeOpenedAgainUntilUnloaded()
     {
         var path = Build("once");
         var first = BundleArchive.Open(path)!;
@@ -96,7 +96,7 @@ public class ArchiveTests : IDisposable
     [InlineData("not an archive")]
     [InlineData("index too long")]
     [InlineData("entry outside data")]
-    public void Unreadable_archives_give_none_with_an_error(string fault)
+    public void UnreadableArchivesGiveNoneWithAnError(string fault)
     {
         var path = Path.Combine(_dir, "bad");
         byte[] good = File.ReadAllBytes(Build("good"));
@@ -117,7 +117,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Async_open_and_loads_finish_on_the_main_thread_in_a_later_frame()
+    public void AsyncOpenAndLoadsFinishOnTheMainThreadInALaterFrame()
     {
         var path = Build("async");
         var req = BundleArchive.OpenAsync(path);
@@ -148,7 +148,7 @@ public class ArchiveTests : IDisposable
     [InlineData(true, false, true)]
     [InlineData(false, false, true)]
     [InlineData(false, true, false)]
-    public void Unloading_destroys_objects_or_leaves_them_to_the_unused_sweep(bool withObjects, bool referenced, bool destroyed)
+    public void UnloadingDestroysObjectsOrLeavesThemToTheUnusedSweep(bool withObjects, bool referenced, bool destroyed)
     {
         var a = BundleArchive.Open(Build("sweep"))!;
         var sprite = a.LoadAsset<Sprite>("assets/img/sheet.png")!;
@@ -164,7 +164,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Objects_of_open_archives_survive_the_unused_sweep()
+    public void ObjectsOfOpenArchivesSurviveTheUnusedSweep()
     {
         var a = BundleArchive.Open(Build("kept"))!;
         var text = a.LoadAsset<TextAsset>("assets/text/hello.txt")!;
@@ -173,7 +173,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Scenes_in_open_archives_load_by_key_and_resolve_asset_fields()
+    public void ScenesInOpenArchivesLoadByKeyAndResolveAssetFields()
     {
         BundleArchive.Open(Build("scenes"));
         Assert.True(SceneManager.CanLoad("assets/scenes/level.scene.json"));
@@ -185,7 +185,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Templates_instantiate_plain_placed_and_under_a_parent()
+    public void TemplatesInstantiatePlainPlacedAndUnderAParent()
     {
         var t = BundleArchive.Open(Build("tpl"))!.LoadAsset<ObjectTemplate>("assets/obj/crate.template.json")!;
         var plain = t.Instantiate();
@@ -204,7 +204,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Manifest_lists_direct_and_all_dependencies_in_order()
+    public void ManifestListsDirectAndAllDependenciesInOrder()
     {
         var m = new BundleManifest(new Dictionary<string, string[]> { ["a"] = ["c", "b"], ["b"] = ["c", "d"], ["c"] = [], ["d"] = ["a"] });
         var back = BundleManifest.FromJson(m.ToJson());
@@ -215,7 +215,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Writer_output_depends_only_on_its_entries()
+    public void WriterOutputDependsOnlyOnItsEntries()
     {
         var one = File.ReadAllBytes(Build("same"));
         var w = new BundleArchiveWriter("same");
@@ -231,7 +231,7 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_entry_fails_its_load_with_an_error_and_the_rest_still_loads()
+    public void ACorruptEntryFailsItsLoadWithAnErrorAndTheRestStillLoads()
     {
         var w = new BundleArchiveWriter("broken");
         w.Add("assets/bad.template.json", AssetKind.Template, Encoding.UTF8.GetBytes("{ not json"));

@@ -82,6 +82,35 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void SendAndWaitDeliversTheWholeBodyOnTheCallingThreadWithoutAFrame()
+    {
+        var body = new byte[100_000];
+        new Random(3).NextBytes(body);
+        using var server = new LoopbackHttp((r, s) => Write(s, LoopbackHttp.Response(200, "OK", body)));
+        var rec = new Recorder(4096);
+        using var req = new WebRequest(server.Url("/big"), WebRequest.MethodGet, rec);
+        int frame = EngineTime.frameCount;
+        var op = req.SendAndWait();
+        Assert.True(op.isDone && req.isDone);
+        Assert.Equal(frame, EngineTime.frameCount);
+        Assert.Equal(WebRequest.Result.Success, req.result);
+        Assert.Equal(body, rec.Body.ToArray());
+        Assert.True(rec.Chunks.Count > 1 && rec.Completed && rec.OnMainThread);
+        Assert.Equal((ulong)body.Length, rec.Announced);
+    }
+
+    [Fact]
+    public void SendAndWaitEndsWithTheTimeLimitWhenTheServerStalls()
+    {
+        using var server = new LoopbackHttp(async (r, s) => await Task.Delay(10_000));
+        using var req = WebRequest.Get(server.Url("/stall"));
+        req.timeout = 1;
+        req.SendAndWait();
+        Assert.Equal(WebRequest.Result.NetworkError, req.result);
+        Assert.Equal("request timed out after 1 s", req.error);
+    }
+
+    [Fact]
     public void PostUploadsBodyWithContentType()
     {
         RawRequest? seen = null;
@@ -286,7 +315,7 @@ public class WebRequestTests
         {
             Seen = certificateData;
             SeenErrors = platformErrors;
-            return _acceptAnything || passedPlatformValidation;
+            return _acceptAnything || PassedPlatformValidation;
         }
     }
 

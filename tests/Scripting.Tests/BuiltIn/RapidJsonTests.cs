@@ -27,6 +27,13 @@ public sealed class RapidJsonTests : IDisposable
         Assert.Equal(new object?[] { type, text, type, text }, r);
     }
 
+    [Fact]
+    public void A_leading_byte_order_mark_is_skipped()
+    {
+        _env.Global.Set("text", "\uFEFF{\"a\":[1,2]}");
+        Assert.Equal(new object?[] { 2L, 2L }, _env.DoString("local t = json.decode(text) return #t.a, t.a[2]"));
+    }
+
     [Theory]
     [InlineData("stop", false)]
     [InlineData("restart", true)]

@@ -31,7 +31,7 @@ public class AssetTableTests : IDisposable
     [InlineData("|assets/c/c.txt|c|", "assets/c/c.txt", "c", 0)]
     [InlineData("assets/c/c.txt|c|+3|ignored", "assets/c/c.txt", "c", 3)]
     [InlineData("assets/c/c.txt| c |-2", "assets/c/c.txt", "c", -2)]
-    public void Entries_are_trimmed_lower_cased_and_coded(string entry, string key, string bundle, int code)
+    public void EntriesAreTrimmedLowerCasedAndCoded(string entry, string key, string bundle, int code)
     {
         PackagedList(entry);
         var m = _f.Manager;
@@ -45,7 +45,7 @@ public class AssetTableTests : IDisposable
     [InlineData("assets/c/c.txt")]          // one field
     [InlineData("assets/c/c.txt|c|   ")]    // a third field of blanks
     [InlineData("assets/c/c.txt|c|one")]    // not an integer
-    public void A_broken_entry_stops_reading_and_clears_the_patch(string bad)
+    public void ABrokenEntryStopsReadingAndClearsThePatch(string bad)
     {
         Directory.CreateDirectory(_f.PatchBundles);
         File.WriteAllText(Path.Combine(_f.Persistent, "storage.json"), "{}");
@@ -62,7 +62,7 @@ public class AssetTableTests : IDisposable
     [Theory]
     [InlineData(false)] // the packaged list breaks: the codes it gave before the error serve its archives
     [InlineData(true)]  // the patch list breaks: the patch is cleared and the packaged list's codes serve
-    public void Codes_read_before_a_broken_entry_still_decode(bool inPatch)
+    public void CodesReadBeforeABrokenEntryStillDecode(bool inPatch)
     {
         var broken = List(["assets/c/secret.txt|c|1", "assets/c/lua/script.lua.txt|c|2", "broken"]);
         if (inPatch)
@@ -78,7 +78,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void A_list_saved_with_a_byte_order_mark_reads_whole()
+    public void AListSavedWithAByteOrderMarkReadsWhole()
     {
         File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), List(["assets/c/c.txt|c|0"]), new UTF8Encoding(true));
         var m = _f.Manager;
@@ -91,7 +91,7 @@ public class AssetTableTests : IDisposable
     [InlineData("{\"list\": [1, 2]}")]
     [InlineData("{\"list\": null}")]
     [InlineData("{\"other\": []}")]
-    public void An_unreadable_list_falls_back_through_clear(string text)
+    public void AnUnreadableListFallsBackThroughClear(string text)
     {
         File.WriteAllText(Path.Combine(_f.PackagedBundles, "assetlist.txt"), text);
         var m = _f.Manager;
@@ -102,7 +102,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Missing_manifest_is_raised_to_the_first_caller()
+    public void MissingManifestIsRaisedToTheFirstCaller()
     {
         File.Delete(Path.Combine(_f.PackagedBundles, "assetbundles"));
         var e = Assert.Throws<InvalidOperationException>(() => BundleManager.Instance);
@@ -112,7 +112,7 @@ public class AssetTableTests : IDisposable
     [Theory]
     [InlineData(false, 0)] // archive only in the package: the packaged list's code (none) counts
     [InlineData(true, 1)]  // archive in the patch folder: the patch list's code counts
-    public void Patch_codes_apply_only_to_patched_archives(bool archiveInPatch, int expected)
+    public void PatchCodesApplyOnlyToPatchedArchives(bool archiveInPatch, int expected)
     {
         Directory.CreateDirectory(_f.PatchBundles);
         File.WriteAllText(Path.Combine(_f.PatchBundles, "assetlist.txt"), List(["assets/c/c.txt|c|1"]));
@@ -121,7 +121,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Encrypted_text_is_decoded_for_code_1_and_left_for_the_script_loader_for_code_2()
+    public void EncryptedTextIsDecodedForCode1AndLeftForTheScriptLoaderForCode2()
     {
         var m = _f.Manager;
         Assert.Equal(1, m.AssetIsEncrypted("assets/c/secret.txt"));
@@ -138,7 +138,7 @@ public class AssetTableTests : IDisposable
     [Theory]
     [InlineData(7, "can't decrypt asset:Assets/C/C.txt invalid encrypt type:7")]
     [InlineData(1, "can't decrypt asset:Assets/C/C.txt encrypt type:1")]
-    public void Undecodable_text_is_handed_out_as_stored(int code, string error)
+    public void UndecodableTextIsHandedOutAsStored(int code, string error)
     {
         PackagedList($"assets/c/c.txt|c|{code}");
         var m = _f.Manager;
@@ -151,7 +151,7 @@ public class AssetTableTests : IDisposable
     [InlineData("record")]      // a load asked of a bundle record the old manager handed out
     [InlineData("sub-assets")]
     [InlineData("pending")]     // a request that was waiting for its bundle when the manager went
-    public void Async_loads_after_the_manager_is_disposed_complete_without_asset(string how)
+    public void AsyncLoadsAfterTheManagerIsDisposedCompleteWithoutAsset(string how)
     {
         var m = _f.Manager;
         var record = m.LoadBundle("c", false)!;
@@ -198,7 +198,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Async_asset_requests_deliver_handles_or_complete_empty()
+    public void AsyncAssetRequestsDeliverHandlesOrCompleteEmpty()
     {
         var m = _f.Manager;
         var none = m.LoadAssetAsync("assets/nope.txt");
@@ -220,7 +220,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Async_asset_with_sync_bundle_flag_loads_the_bundle_inside_the_call()
+    public void AsyncAssetWithSyncBundleFlagLoadsTheBundleInsideTheCall()
     {
         var m = _f.Manager;
         m.IsLoadAssetAsyncButBundleSync = true;
@@ -234,7 +234,7 @@ public class AssetTableTests : IDisposable
     }
 
     [Fact]
-    public void Hold_rejects_missing_owners_and_counts_an_owner_once()
+    public void HoldRejectsMissingOwnersAndCountsAnOwnerOnce()
     {
         var m = _f.Manager;
         var c = (AssetBundleBundle)m.LoadBundle("c", false)!;

@@ -13,7 +13,7 @@ public class BundleLoadTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void Instance_is_one_asset_bundle_manager()
+    public void InstanceIsOneAssetBundleManager()
     {
         var m = BundleManager.Instance;
         Assert.IsType<AssetBundleManager>(m);
@@ -21,7 +21,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Sync_chain_opens_dependencies_first_and_counts_dependents()
+    public void SyncChainOpensDependenciesFirstAndCountsDependents()
     {
         var m = _f.Manager;
         var a = m.LoadBundle("a", false);
@@ -36,7 +36,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Async_chain_loads_all_at_once_and_completes_in_dependency_order()
+    public void AsyncChainLoadsAllAtOnceAndCompletesInDependencyOrder()
     {
         var m = _f.Manager;
         var req = m.LoadBundleAsync("a", false);
@@ -53,7 +53,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Held_chain_stays_until_released_then_unloads_in_passes()
+    public void HeldChainStaysUntilReleasedThenUnloadsInPasses()
     {
         var m = _f.Manager;
         var a = m.LoadBundle("a", true)!;
@@ -75,7 +75,7 @@ public class BundleLoadTests : IDisposable
     [InlineData(true, true, true)]    // destroyed even while in use
     [InlineData(false, false, true)]  // the sweep for unused objects takes it
     [InlineData(false, true, false)]  // a live renderer still points at it
-    public void Unload_flag_decides_whether_loaded_objects_survive(bool all, bool referenced, bool destroyed)
+    public void UnloadFlagDecidesWhetherLoadedObjectsSurvive(bool all, bool referenced, bool destroyed)
     {
         var m = _f.Manager;
         var sprite = (Sprite)RawOf(m, "assets/d/pic.png", typeof(Sprite));
@@ -96,7 +96,7 @@ public class BundleLoadTests : IDisposable
     static WeakReference LoadWeak(BundleManager m, string key) => new(m.LoadAsset(key));
 
     [Fact]
-    public void Live_handle_holds_its_bundle_and_a_collected_one_does_not()
+    public void LiveHandleHoldsItsBundleAndACollectedOneDoesNot()
     {
         var m = _f.Manager;
         KeepsWhileAlive(m);
@@ -122,7 +122,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Disposed_bundle_makes_handles_report_disposed()
+    public void DisposedBundleMakesHandlesReportDisposed()
     {
         var m = _f.Manager;
         var h = m.LoadAsset("assets/c/c.txt")!;
@@ -139,7 +139,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Instantiated_copies_are_owners_of_the_bundle()
+    public void InstantiatedCopiesAreOwnersOfTheBundle()
     {
         var m = _f.Manager;
         var one = InstantiateTwice(m, out var two);
@@ -168,7 +168,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Sync_load_during_async_load_gives_none_and_the_async_load_goes_on()
+    public void SyncLoadDuringAsyncLoadGivesNoneAndTheAsyncLoadGoesOn()
     {
         var m = _f.Manager;
         var req = m.LoadBundleAsync("b", false);
@@ -184,7 +184,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Failed_bundles_stay_failed_and_fail_their_dependents()
+    public void FailedBundlesStayFailedAndFailTheirDependents()
     {
         var m = _f.Manager;
         Assert.Null(m.LoadBundle("gone", false));
@@ -202,7 +202,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Async_load_of_missing_archive_fails_one_frame_later_and_tells_dependents()
+    public void AsyncLoadOfMissingArchiveFailsOneFrameLaterAndTellsDependents()
     {
         var m = _f.Manager;
         var req = m.LoadBundleAsync("x", false);
@@ -217,7 +217,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Unused_sweep_keeps_a_completed_dependency_of_a_loader_still_waiting()
+    public void UnusedSweepKeepsACompletedDependencyOfALoaderStillWaiting()
     {
         var m = _f.Manager;
         Assert.NotNull(m.LoadBundle("c", false));
@@ -233,7 +233,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Dispose_while_loading_abandons_loads_with_warnings()
+    public void DisposeWhileLoadingAbandonsLoadsWithWarnings()
     {
         var m = _f.Manager;
         m.LoadBundle("c", false);
@@ -252,7 +252,7 @@ public class BundleLoadTests : IDisposable
     }
 
     [Fact]
-    public void Dependency_cycle_in_the_manifest_fails_the_load_with_an_error()
+    public void DependencyCycleInTheManifestFailsTheLoadWithAnError()
     {
         var w = new BundleArchiveWriter("assetbundles");
         w.Add(BundleManifest.ObjectName, AssetKind.Manifest, System.Text.Encoding.UTF8.GetBytes(

@@ -18,7 +18,7 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Same_input_gives_byte_identical_output_and_unchanged_files_are_not_rewritten()
+    public void SameInputGivesByteIdenticalOutputAndUnchangedFilesAreNotRewritten()
     {
         var other = Path.Combine(_f.Root, "other");
         _f.BuildInto(other);
@@ -36,7 +36,7 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Output_holds_archives_manifest_list_and_version_copy()
+    public void OutputHoldsArchivesManifestListAndVersionCopy()
     {
         File.WriteAllText(Path.Combine(_f.Src, "version.manifest"), "{\"version\": \"1.0.1\"}");
         _f.BuildInto(_f.Streaming);
@@ -53,7 +53,7 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Scene_asset_fields_make_bundle_dependencies()
+    public void SceneAssetFieldsMakeBundleDependencies()
     {
         _f.Write("assets/a/level.scene.json", """{ "objects": [ { "name": "P", "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "assets/d/pic.png", "sub": "left" } } } ] } ] }""");
         _f.BuildInto(_f.Streaming);
@@ -87,10 +87,10 @@ public class ContentBuilderTests : IDisposable
     [InlineData(new[] { "build-content", "a", "b", "--frobnicate" }, 2)]
     [InlineData(new[] { "build-content", "/no/such/folder", "out" }, 1)]
     [InlineData(new[] { "build-content", "--help" }, 0)]
-    public void Usage_errors_and_help(string[] args, int expected) => Assert.Equal(expected, Run(args).code);
+    public void UsageErrorsAndHelp(string[] args, int expected) => Assert.Equal(expected, Run(args).code);
 
     [Fact]
-    public void Archives_of_bundles_dropped_from_the_rules_are_removed_and_other_files_kept()
+    public void ArchivesOfBundlesDroppedFromTheRulesAreRemovedAndOtherFilesKept()
     {
         File.WriteAllText(Path.Combine(_f.PackagedBundles, "notes.txt"), "mine");
         File.WriteAllText(Path.Combine(_f.Src, "content.rules.json"), """{ "bundles": [ { "name": "c", "folders": ["assets/c"] } ] }""");
@@ -151,5 +151,20 @@ public class ContentBuilderTests : IDisposable
         Assert.Equal(same, GameIdentity.FallbackId(a) == GameIdentity.FallbackId(b));
         Assert.Matches("^unnamed-[0-9a-f]{12}$", GameIdentity.FallbackId(a));
         Assert.NotEqual(GameIdentity.DataFolderFor(GameIdentity.FallbackId(a)), GameIdentity.DataFolderFor("alpha"));
+    }
+
+    [Theory]
+    [InlineData("assets/a/level.scene.json", """{ "objects": [ { "name": "Root", "children": [ { "name": "Hero", "components": [ { "type": "SpriteRendrer" } ] } ] } ] }""", "assets/a/level.scene.json: unknown component type 'SpriteRendrer' on 'Root/Hero'")]
+    [InlineData("assets/a/level.scene.json", """{ "objects": [ { "name": "Cam", "components": [ { "type": "Camera2D", "fields": { "zoom": 2, "zom": 1 } } ] } ] }""", "assets/a/level.scene.json: Camera2D on 'Cam' has no settable field 'zom'")]
+    [InlineData("assets/a/level.scene.json", """{ "objects": [ { "name": "X", "components": [ { "type": "System.String" } ] } ] }""", "'System.String' on 'X' is not a concrete component type")]
+    [InlineData("assets/a/thing.template.json", """{ "name": "T", "objects": [ { "name": "T", "components": [ { "type": "Korin.FirstAwakeLua", "fields": { "awakeScrip": "x" } } ] } ] }""", "FirstAwakeLua on 'T' has no settable field 'awakeScrip'")]
+    public void Scenes_and_templates_naming_missing_component_types_or_fields_are_refused(string file, string json, string error)
+    {
+        _f.Write(file, json);
+        var outDir = Path.Combine(_f.Root, "check-out");
+        var (code, _, stderr) = Run("build-content", _f.Src, outDir);
+        Assert.Equal(1, code);
+        Assert.Contains(error, stderr);
+        Assert.False(File.Exists(Path.Combine(outDir, "assetbundles", "assetlist.txt")));
     }
 }

@@ -25,20 +25,20 @@ public class DemoLaunchTests : IDisposable
     }
 
     [Fact]
-    public void Game_scene_loads_from_its_bundle_and_draws()
+    public void GameSceneLoadsFromItsBundleAndDraws()
     {
         new ContentBuilder().Build(Path.Combine(RepoRoot(), "content", "demo"), _f.Streaming);
-        const string sceneName = "assets/scenes/game.scene.json";
+        const string SceneName = "assets/scenes/game.scene.json";
 
         var m = BundleManager.Instance;
-        var bundleName = m.AssetBundleName(sceneName);
+        var bundleName = m.AssetBundleName(SceneName);
         Assert.Equal("scenes", bundleName);
         Assert.NotNull(m.LoadBundle(bundleName!, false));
-        SceneManager.LoadScene(sceneName);
+        SceneManager.LoadScene(SceneName);
         FrameDriver.Step(1f / 60f); // the load is applied at the end of this frame
         FrameDriver.Step(1f / 60f);
 
-        Assert.Equal(sceneName, SceneManager.activeScene!.name);
+        Assert.Equal(SceneName, SceneManager.activeScene!.name);
         var hero = SceneObject.Find("Hero")!.GetComponent<SpriteRenderer>()!;
         Assert.Equal("hero", hero.sprite!.Name);
         Assert.Equal((64, 32), (hero.sprite.Texture.Width, hero.sprite.Texture.Height));
@@ -58,7 +58,7 @@ public class DemoLaunchTests : IDisposable
     }
 
     [Fact]
-    public void The_launch_scene_component_brings_up_the_demo_game_scene()
+    public void TheLaunchSceneComponentBringsUpTheDemoGameScene()
     {
         new ContentBuilder().Build(Path.Combine(RepoRoot(), "content", "demo"), _f.Streaming);
         var launch = Path.Combine(_f.Root, "Launch.scene.json");

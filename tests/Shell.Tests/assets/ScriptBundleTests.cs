@@ -15,7 +15,7 @@ public class ScriptBundleTests : IDisposable
     }
 
     [Fact]
-    public void An_encrypted_script_is_required_from_its_bundle_which_stays_held()
+    public void AnEncryptedScriptIsRequiredFromItsBundleWhichStaysHeld()
     {
         LuaManager.InitSearchPaths = ["Assets/C/Lua"];
         var result = LuaManager.Instance.DoString("return require('script')");

@@ -116,35 +116,35 @@ public sealed class ResourceUtilsTests : IDisposable
     public void LookupsPreferThePatchFolder(string where, string? text, bool exists, bool inApp, string? fullRoot)
     {
         ResourceUtils.SetHotUpdateFolder("v1");
-        const string rel = "assetbundles/assetlist.txt";
-        if (where is "both" or "patch") Put(ResourceUtils.HotUpdatePath, rel, "patched");
-        if (where is "both" or "package") Put(_streaming, rel, "packaged");
+        const string Rel = "assetbundles/assetlist.txt";
+        if (where is "both" or "patch") Put(ResourceUtils.HotUpdatePath, Rel, "patched");
+        if (where is "both" or "package") Put(_streaming, Rel, "packaged");
 
-        Assert.Equal(exists, ResourceUtils.FileExists(rel, out bool inApp1));
+        Assert.Equal(exists, ResourceUtils.FileExists(Rel, out bool inApp1));
         Assert.Equal(inApp, inApp1);
-        Assert.Equal(exists, ResourceUtils.FileExists(rel));
+        Assert.Equal(exists, ResourceUtils.FileExists(Rel));
 
         string expectedFull = fullRoot switch
         {
-            "patch" => Path.Combine(_persistent, "patch/v1", rel),
-            "package" => Path.Combine(_streaming, rel),
+            "patch" => Path.Combine(_persistent, "patch/v1", Rel),
+            "package" => Path.Combine(_streaming, Rel),
             _ => "",
         };
-        Assert.Equal(expectedFull, ResourceUtils.FullPathForAssetBundleApi(rel, out bool inApp2));
+        Assert.Equal(expectedFull, ResourceUtils.FullPathForAssetBundleApi(Rel, out bool inApp2));
         Assert.Equal(inApp, inApp2);
-        Assert.Equal(expectedFull, ResourceUtils.FullPathForAssetBundleApi(rel));
-        Assert.Equal(where is "both" or "package", ResourceUtils.IsStreamingAssetsExists(rel));
+        Assert.Equal(expectedFull, ResourceUtils.FullPathForAssetBundleApi(Rel));
+        Assert.Equal(where is "both" or "package", ResourceUtils.IsStreamingAssetsExists(Rel));
 
         if (text != null)
         {
-            Assert.Equal(text, Encoding.UTF8.GetString(ResourceUtils.LoadBytes(rel)));
+            Assert.Equal(text, Encoding.UTF8.GetString(ResourceUtils.LoadBytes(Rel)));
         }
         else
         {
-            var e = Assert.ThrowsAny<Exception>(() => ResourceUtils.LoadBytes(rel));
-            Assert.Equal("Not exist StreamingAssets path: " + rel, e.Message);
+            var e = Assert.ThrowsAny<Exception>(() => ResourceUtils.LoadBytes(Rel));
+            Assert.Equal("Not exist StreamingAssets path: " + Rel, e.Message);
         }
-        if (where is "both" or "package") Assert.Equal("packaged", Encoding.UTF8.GetString(ResourceUtils.LoadFromStreamingAssets(rel)));
+        if (where is "both" or "package") Assert.Equal("packaged", Encoding.UTF8.GetString(ResourceUtils.LoadFromStreamingAssets(Rel)));
     }
 
     [Theory]

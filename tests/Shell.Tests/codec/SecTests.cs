@@ -109,11 +109,11 @@ public sealed class SecTests
     [InlineData("", Key8, false)]
     public void OnlyTheFirstEightKeyCharactersCount(string keyA, string keyB, bool same)
     {
-        const string text = "the same text for both keys, long enough to be compressed past the bound";
-        string a = Sec.Pack1Encode(text, keyA, 10), b = Sec.Pack1Encode(text, keyB, 10);
+        const string Text = "the same text for both keys, long enough to be compressed past the bound";
+        string a = Sec.Pack1Encode(Text, keyA, 10), b = Sec.Pack1Encode(Text, keyB, 10);
         Assert.Equal(same, a == b);
-        Assert.Equal(same, Sec.Pack0Encode(text, keyA) == Sec.Pack0Encode(text, keyB));
-        if (same) Assert.Equal(text, Sec.Pack1Decode(a, keyB));
+        Assert.Equal(same, Sec.Pack0Encode(Text, keyA) == Sec.Pack0Encode(Text, keyB));
+        if (same) Assert.Equal(Text, Sec.Pack1Decode(a, keyB));
     }
 
     [Fact]
@@ -247,9 +247,9 @@ public sealed class SecTests
     [InlineData(1, 5)]
     public void DesStringsRoundTrip(int mode, int padding)
     {
-        const string data = "sixteen bytes!!!"; // a whole number of blocks, so "no padding" works too
-        var enc = Des.EncryptString(data, "k3y-8chr", "iv-8char", mode, padding);
-        Assert.Equal(data, padding == 3 ? Des.DecryptString(enc, "k3y-8chr", "iv-8char", mode, padding).TrimEnd('\0')
+        const string Data = "sixteen bytes!!!"; // a whole number of blocks, so "no padding" works too
+        var enc = Des.EncryptString(Data, "k3y-8chr", "iv-8char", mode, padding);
+        Assert.Equal(Data, padding == 3 ? Des.DecryptString(enc, "k3y-8chr", "iv-8char", mode, padding).TrimEnd('\0')
                                          : Des.DecryptString(enc, "k3y-8chr", "iv-8char", mode, padding));
     }
 

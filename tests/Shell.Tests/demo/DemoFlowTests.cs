@@ -14,7 +14,7 @@ public class DemoFlowTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void Without_an_update_server_the_failure_is_shown_and_the_lobby_follows_by_itself()
+    public void WithoutAnUpdateServerTheFailureIsShownAndTheLobbyFollowsByItself()
     {
         _w.Env("KORIN_UPDATE_URL", DemoWorld.ClosedUrl());
         _w.Launch();
@@ -36,7 +36,7 @@ public class DemoFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_served_patch_is_downloaded_resumed_after_a_cut_applied_and_shown_after_the_soft_restart()
+    public void AServedPatchIsDownloadedResumedAfterACutAppliedAndShownAfterTheSoftRestart()
     {
         var build2 = Path.Combine(_w.Root, "build2");
         var www = Directory.CreateDirectory(Path.Combine(_w.Root, "www")).FullName;
@@ -72,7 +72,7 @@ public class DemoFlowTests : IDisposable
     }
 
     [Fact]
-    public void Clicking_the_map_sends_the_selected_unit_along_a_background_path_around_the_walls()
+    public void ClickingTheMapSendsTheSelectedUnitAlongABackgroundPathAroundTheWalls()
     {
         _w.Env("KORIN_UPDATE_URL", DemoWorld.ClosedUrl());
         _w.Env("KORIN_OFFLINE_AFTER", "0");

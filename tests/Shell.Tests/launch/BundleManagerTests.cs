@@ -23,7 +23,7 @@ public class BundleManagerTests : LaunchTestBase
         var placed = new SceneObject("Bundles").AddComponent<TestBundleManager>();
         Assert.Same(placed, BundleManager.Instance);
         BundleManager.DoDispose();
-        Assert.Equal(1, placed.disposeCount);
+        Assert.Equal(1, placed.DisposeCount);
         Assert.Contains("'Bundles Dispose!", Lines(LogType.Log));
     }
 
@@ -32,14 +32,14 @@ public class BundleManagerTests : LaunchTestBase
     [Theory, MemberData(nameof(AsyncForms))]
     public void AnAsyncLoadOfAnUnknownKeyHasFinishedAtTheFirstAskWithNothing(string form)
     {
-        const string key = "assets/nowhere/missing.prefab";
+        const string Key = "assets/nowhere/missing.prefab";
         var m = BundleManager.Instance;
         AssetLoadRequest r = form switch
         {
-            "asset" => m.LoadAssetAsync(key),
-            "asset of type" => m.LoadAssetAsync(key, typeof(Engine.Content.Texture)),
-            "sub-assets" => m.LoadAssetWithSubAssetsAsync(key),
-            _ => m.LoadAssetWithSubAssetsAsync(key, typeof(Engine.Content.Sprite)),
+            "asset" => m.LoadAssetAsync(Key),
+            "asset of type" => m.LoadAssetAsync(Key, typeof(Engine.Content.Texture)),
+            "sub-assets" => m.LoadAssetWithSubAssetsAsync(Key),
+            _ => m.LoadAssetWithSubAssetsAsync(Key, typeof(Engine.Content.Sprite)),
         };
         Assert.NotNull(r);
         Assert.False(r.keepWaiting);
@@ -60,13 +60,13 @@ public class BundleManagerTests : LaunchTestBase
     [Fact]
     public void SynchronousLookupsOfAnUnknownKeyGiveNothing()
     {
-        const string key = "Assets/Nowhere/Missing.txt";
+        const string Key = "Assets/Nowhere/Missing.txt";
         var m = BundleManager.Instance;
-        Assert.False(m.AssetExists(key));
-        Assert.Null(m.AssetBundleName(key));
-        Assert.Equal(0, m.AssetIsEncrypted(key));
-        Assert.Null(m.LoadAsset(key));
-        Assert.Null(m.LoadAssetWithSubAssets(key));
+        Assert.False(m.AssetExists(Key));
+        Assert.Null(m.AssetBundleName(Key));
+        Assert.Equal(0, m.AssetIsEncrypted(Key));
+        Assert.Null(m.LoadAsset(Key));
+        Assert.Null(m.LoadAssetWithSubAssets(Key));
         Assert.Null(m.LoadBundle("no/such/bundle", false));
         // The loads name what they could not find; the lookups above log nothing.
         Assert.Equal(new[] { "CANNOT locate asset: assets/nowhere/missing.txt", "CANNOT locate asset: assets/nowhere/missing.txt", "CANNOT find AssetBundle: no/such/bundle" },
@@ -75,11 +75,11 @@ public class BundleManagerTests : LaunchTestBase
 
     sealed class Waiter : Component
     {
-        public int resumedAt = -1;
+        public int ResumedAt = -1;
         public IEnumerator WaitOn(WaitObject w)
         {
             yield return w;
-            resumedAt = EngineTime.frameCount;
+            ResumedAt = EngineTime.frameCount;
         }
     }
 
@@ -88,8 +88,8 @@ public class BundleManagerTests : LaunchTestBase
     {
         var w = new SceneObject("w").AddComponent<Waiter>();
         w.StartRoutine(w.WaitOn(BundleManager.Instance.LoadAssetAsync("missing")));
-        Assert.Equal(-1, w.resumedAt);
+        Assert.Equal(-1, w.ResumedAt);
         FrameDriver.Step(0.02f);
-        Assert.Equal(EngineTime.frameCount, w.resumedAt);
+        Assert.Equal(EngineTime.frameCount, w.ResumedAt);
     }
 }

@@ -29,8 +29,8 @@ public class EngineResetTests : LaunchTestBase
         var m = PlaceBundleManager();
         Assert.Same(m, BundleManager.Instance);
         Assert.False(EngineResetManager.TryDoReset().MoveNext());
-        Assert.Equal(0, m.disposeCount);
-        Assert.Empty(m.canDisposeAsked);
+        Assert.Equal(0, m.DisposeCount);
+        Assert.Empty(m.CanDisposeAsked);
         Assert.DoesNotContain(Log, l => l.message.EndsWith(" Dispose!") || l.message == Success);
     }
 
@@ -43,7 +43,7 @@ public class EngineResetTests : LaunchTestBase
         FrameDriver.Step(0.02f);
         Assert.Equal(GameKey, Active);
         Assert.Equal(new[] { ("scenes/game", false) }, m.Loaded);
-        Assert.Equal(0, m.disposeCount);
+        Assert.Equal(0, m.DisposeCount);
         Assert.False(EngineResetManager.doing);
     }
 
@@ -56,7 +56,7 @@ public class EngineResetTests : LaunchTestBase
         var m = BootToGame();
         int resetFrame = EngineTime.frameCount;
         int launchStart = resetFrame + 2; // scene swap at the end of the next frame, start one frame later
-        m.busyUntilFrame = launchStart + busyFrames;
+        m.BusyUntilFrame = launchStart + busyFrames;
 
         EngineResetManager.Reset();
         Assert.True(EngineResetManager.doing);
@@ -65,12 +65,12 @@ public class EngineResetTests : LaunchTestBase
         Assert.Equal("Launch", Active);
 
         FrameDriver.Run(busyFrames + 1);
-        Assert.Equal(0, m.disposeCount); // the pool manager's frame; the bundle manager waits for the next one
-        Assert.Equal(Enumerable.Range(launchStart, busyFrames + 1), m.canDisposeAsked);
+        Assert.Equal(0, m.DisposeCount); // the pool manager's frame; the bundle manager waits for the next one
+        Assert.Equal(Enumerable.Range(launchStart, busyFrames + 1), m.CanDisposeAsked);
 
         FrameDriver.Step(0.02f);
-        Assert.Equal(1, m.disposeCount);
-        Assert.Equal(launchStart + busyFrames + 1, m.disposedAtFrame);
+        Assert.Equal(1, m.DisposeCount);
+        Assert.Equal(launchStart + busyFrames + 1, m.DisposedAtFrame);
         Assert.True(EngineResetManager.doing);
         Assert.Equal(0, Count(Success));
 
@@ -79,7 +79,7 @@ public class EngineResetTests : LaunchTestBase
         FrameDriver.Step(0.02f);
         Assert.False(EngineResetManager.doing);
         Assert.Equal(1, Count(Success));
-        Assert.Equal(m.disposedAtFrame + 1, Log.Single(l => l.message == Success).frame);
+        Assert.Equal(m.DisposedAtFrame + 1, Log.Single(l => l.message == Success).frame);
         Assert.Equal(new[] { ("scenes/game", false) }, next.Loaded);
         Assert.Equal(new[] { "Launch", GameKey }, _loads);
     }
@@ -95,7 +95,7 @@ public class EngineResetTests : LaunchTestBase
         FrameDriver.Run(6);
         Assert.Equal("Launch", _loads.First());
         Assert.Single(_loads, "Launch");
-        Assert.Equal(1, m.disposeCount);
+        Assert.Equal(1, m.DisposeCount);
         Assert.Equal(1, Count(Success));
         Assert.False(EngineResetManager.doing);
     }
@@ -148,7 +148,7 @@ public class EngineResetTests : LaunchTestBase
         EngineResetManager.Reset();
         FrameDriver.Run(6);
         Assert.Equal(2, Count(Success));
-        Assert.Equal(1, m.disposeCount);
+        Assert.Equal(1, m.DisposeCount);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class EngineResetTests : LaunchTestBase
     public void AManagerThatFailsToDisposeDoesNotLeaveTheResetPendingNorReportSuccess()
     {
         var m = BootToGame();
-        m.throwOnDispose = true;
+        m.ThrowOnDispose = true;
         EngineResetManager.Reset();
         FrameDriver.Run(4);
         Assert.False(EngineResetManager.doing);
@@ -180,19 +180,19 @@ public class EngineResetTests : LaunchTestBase
 
         Assert.True(EngineResetManager.DisposeByName("Korin.NoSuchManager", typeof(KorinManager).FullName!));
         Assert.False(KorinManager.IsInst());
-        Assert.Equal(1, k.disposeCount);
+        Assert.Equal(1, k.DisposeCount);
         Assert.Contains($"'{typeof(KorinManager).FullName} (Singleton) Dispose!", Lines(LogType.Log));
 
         // The network copy of the family is reached the same way.
         var n = NetManager.Instance;
         Assert.True(EngineResetManager.DisposeByName(typeof(NetManager).FullName!));
-        Assert.Equal(1, n.disposeCount);
+        Assert.Equal(1, n.DisposeCount);
     }
 
     [Fact]
     public void TheManagersDisposedByNameAreAbsentFromThisBuildAndSkippedQuietly()
     {
-        foreach (var names in new[] { EngineResetManager.PoolManagerNames })
+        foreach (var names in new[] { EngineResetManager._poolManagerNames })
             Assert.Equal(names.Any(n => TypeLookup.Find(n) != null), EngineResetManager.DisposeByName(names));
         Assert.Empty(Lines(LogType.Exception));
     }

@@ -111,23 +111,23 @@ public class TestBundleManager : AssetBundleManager
     public readonly Dictionary<string, string> Bundles = new();
     public readonly List<(string name, bool hold)> Loaded = new();
     /// <summary>CanDispose answers false before this frame.</summary>
-    public int busyUntilFrame;
-    public bool throwOnDispose;
-    public int disposeCount;
-    public int disposedAtFrame = -1;
-    public readonly List<int> canDisposeAsked = new();
+    public int BusyUntilFrame;
+    public bool ThrowOnDispose;
+    public int DisposeCount;
+    public int DisposedAtFrame = -1;
+    public readonly List<int> CanDisposeAsked = new();
 
     public override bool CanDispose()
     {
-        canDisposeAsked.Add(EngineTime.frameCount);
-        return EngineTime.frameCount >= busyUntilFrame;
+        CanDisposeAsked.Add(EngineTime.frameCount);
+        return EngineTime.frameCount >= BusyUntilFrame;
     }
 
     public override void Dispose()
     {
-        if (throwOnDispose) throw new InvalidOperationException("dispose failed on purpose");
-        disposeCount++;
-        disposedAtFrame = EngineTime.frameCount;
+        if (ThrowOnDispose) throw new InvalidOperationException("dispose failed on purpose");
+        DisposeCount++;
+        DisposedAtFrame = EngineTime.frameCount;
     }
 
     public override string? AssetBundleName(string assetName) => Bundles.GetValueOrDefault(assetName.ToLowerInvariant());
@@ -138,21 +138,21 @@ public class TestBundleManager : AssetBundleManager
         return null;
     }
 
-    public static void Forget() => m_Instance = null;
+    public static void Forget() => InstanceOrNull = null;
 }
 
 /// <summary>A manager of the shell's singleton family.</summary>
 public sealed class KorinManager : Korin.Singleton<KorinManager>, IDisposable
 {
-    public int disposeCount;
-    public void Dispose() => disposeCount++;
-    public static void Forget() => m_Instance = null;
+    public int DisposeCount;
+    public void Dispose() => DisposeCount++;
+    public static void Forget() => InstanceOrNull = null;
 }
 
 /// <summary>A manager of the networking module's copy of the family.</summary>
 public sealed class NetManager : Vardel.SocketManager.Singleton<NetManager>, IDisposable
 {
-    public int disposeCount;
-    public void Dispose() => disposeCount++;
-    public static void Forget() => m_Instance = null;
+    public int DisposeCount;
+    public void Dispose() => DisposeCount++;
+    public static void Forget() => InstanceOrNull = null;
 }

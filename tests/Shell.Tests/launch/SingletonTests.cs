@@ -8,18 +8,18 @@ public class SingletonTests : LaunchTestBase
     /// <summary>The two copies of the family, reached the same way.</summary>
     sealed record Family(Type Type, Func<Component> Instance, Func<bool> IsInst, Action DoDispose, Func<Component, int> Disposed);
 
-    static readonly Dictionary<string, Family> Families = new()
+    static readonly Dictionary<string, Family> _families = new()
     {
-        ["Korin"] = new(typeof(KorinManager), () => KorinManager.Instance, KorinManager.IsInst, KorinManager.DoDispose, c => ((KorinManager)c).disposeCount),
-        ["Vardel.SocketManager"] = new(typeof(NetManager), () => NetManager.Instance, NetManager.IsInst, NetManager.DoDispose, c => ((NetManager)c).disposeCount),
+        ["Korin"] = new(typeof(KorinManager), () => KorinManager.Instance, KorinManager.IsInst, KorinManager.DoDispose, c => ((KorinManager)c).DisposeCount),
+        ["Vardel.SocketManager"] = new(typeof(NetManager), () => NetManager.Instance, NetManager.IsInst, NetManager.DoDispose, c => ((NetManager)c).DisposeCount),
     };
 
-    public static TheoryData<string> FamilyNames => new(Families.Keys);
+    public static TheoryData<string> FamilyNames => new(_families.Keys);
 
     [Theory, MemberData(nameof(FamilyNames))]
     public void FirstAccessCreatesOnePersistentNamedObjectThatSurvivesSceneLoads(string family)
     {
-        var f = Families[family];
+        var f = _families[family];
         Assert.False(f.IsInst());
         var a = f.Instance();
         Assert.True(f.IsInst());
@@ -40,7 +40,7 @@ public class SingletonTests : LaunchTestBase
     [Theory, MemberData(nameof(FamilyNames))]
     public void DoDisposeDisposesDestroysLogsAndTheNextAccessBuildsAFreshObject(string family)
     {
-        var f = Families[family];
+        var f = _families[family];
         var a = f.Instance();
         string name = a.SceneObject.Name;
         f.DoDispose();
@@ -65,7 +65,7 @@ public class SingletonTests : LaunchTestBase
     [Theory, MemberData(nameof(FamilyNames))]
     public void AnObjectDestroyedByTheEngineCountsAsGone(string family)
     {
-        var f = Families[family];
+        var f = _families[family];
         var a = f.Instance();
         EngineObject.Destroy(a.SceneObject);
         FrameDriver.Step(0.02f);
@@ -78,7 +78,7 @@ public class SingletonTests : LaunchTestBase
     [Theory, MemberData(nameof(FamilyNames))]
     public void AComponentAlreadyInALoadedSceneIsUsedAsItIs(string family)
     {
-        var f = Families[family];
+        var f = _families[family];
         var placed = new SceneObject("Placed").AddComponent(f.Type);
         int before = ObjectCount();
         Assert.Same(placed, f.Instance());
@@ -101,7 +101,7 @@ public class SingletonTests : LaunchTestBase
         var m = Korin.Singleton<PickyManager, DerivedProvider>.Instance;
         Assert.IsType<DerivedPicky>(m);
         Assert.Equal("Shell.Tests.Launch.DerivedPicky (Singleton)", m.SceneObject.Name);
-        Assert.True(m.created); // its creation handler ran inside the access
+        Assert.True(m.Created); // its creation handler ran inside the access
     }
 
     public static TheoryData<string, string> BadProviders => new()
@@ -145,8 +145,8 @@ public class SingletonTests : LaunchTestBase
 
 public class PickyManager : Component, IDisposable
 {
-    public bool created;
-    protected override void OnCreate() => created = true;
+    public bool Created;
+    protected override void OnCreate() => Created = true;
     public void Dispose() { }
 }
 

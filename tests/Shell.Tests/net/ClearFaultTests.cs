@@ -30,7 +30,7 @@ public sealed class ClearFaultTests : IDisposable
     }
 
     [Fact]
-    public void Clear_and_quit_survive_a_throwing_close_and_still_drop_the_callbacks()
+    public void ClearAndQuitSurviveAThrowingCloseAndStillDropTheCallbacks()
     {
         int opens = 0;
         var w = new ThrowingClose("ws://127.0.0.1:1/", new CALLBACK(_ => opens++, null, null, null));

@@ -13,7 +13,7 @@ public sealed class EventWebSocketTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Deflate_is_negotiated_on_request_and_messages_keep_their_content(bool deflate)
+    public void DeflateIsNegotiatedOnRequestAndMessagesKeepTheirContent(bool deflate)
     {
         using var ws = new EventWebSocket(_f.Server.WsUrl("/echo")) { RequestDeflate = deflate, Origin = "ws://127.0.0.1" };
         var got = new BlockingCollection<string>();
@@ -30,7 +30,7 @@ public sealed class EventWebSocketTests
     }
 
     [Fact]
-    public void Close_handshake_reports_the_echoed_code_once_and_ping_needs_an_open_connection()
+    public void CloseHandshakeReportsTheEchoedCodeOnceAndPingNeedsAnOpenConnection()
     {
         using var ws = new EventWebSocket(_f.Server.WsUrl("/echo")) { ReadWriteTimeout = 2000 };
         var closes = new ConcurrentQueue<(ushort, string)>();
@@ -45,7 +45,7 @@ public sealed class EventWebSocketTests
     }
 
     [Fact]
-    public void Only_ws_and_wss_addresses_are_accepted()
+    public void OnlyWsAndWssAddressesAreAccepted()
     {
         Assert.Throws<ArgumentException>(() => new EventWebSocket("http://127.0.0.1/"));
         Assert.Throws<UriFormatException>(() => new EventWebSocket("nowhere"));

@@ -26,7 +26,7 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void A_post_answered_with_200_reports_0_and_the_body()
+    public void APostAnsweredWith200Reports0AndTheBody()
     {
         var got = Post(Server.HttpUrl("/api/echo"), "{\"hello\":\"wörld\"}")!.Value;
         Assert.Equal(0, got.code);
@@ -36,7 +36,7 @@ public sealed class HttpTests : NetTestBase
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
-    public void A_post_answered_with_an_error_status_reports_that_status(int status)
+    public void APostAnsweredWithAnErrorStatusReportsThatStatus(int status)
     {
         string uri = Server.HttpUrl("/api/status/" + status);
         var got = Post(uri, "{}")!.Value;
@@ -46,7 +46,7 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void A_post_to_an_unreachable_host_reports_minus_one()
+    public void APostToAnUnreachableHostReportsMinusOne()
     {
         var got = Post($"http://127.0.0.1:{FreePort()}/api/echo", "{}")!.Value;
         Assert.Equal(-1, got.code);
@@ -55,7 +55,7 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void A_post_still_running_when_the_manager_is_disposed_never_calls_back()
+    public void APostStillRunningWhenTheManagerIsDisposedNeverCallsBack()
     {
         bool called = false;
         SocketManager.Instance.SendHttpRequest(Server.HttpUrl("/stall"), "{}", (_, _) => called = true);
@@ -66,7 +66,7 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void SyncWebGet_finishes_without_any_frame_passing()
+    public void SyncWebGetFinishesWithoutAnyFramePassing()
     {
         int frame = EngineTime.frameCount;
         var ok = SocketManager.Instance.SyncWebGet(Server.HttpUrl("/api/status/200"));
@@ -105,7 +105,7 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void Https_post_needs_the_trusted_certificate()
+    public void HttpsPostNeedsTheTrustedCertificate()
     {
         string uri = $"https://localhost:{Server.WssPort}/api/echo";
         var refused = Post(uri, "1")!.Value;

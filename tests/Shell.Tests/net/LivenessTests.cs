@@ -29,7 +29,7 @@ public sealed class LivenessTests : NetTestBase
     [Theory]
     [InlineData(10_000)]
     [InlineData(int.MaxValue - 2_000)]
-    public void Native_reply_deadline_is_armed_by_the_first_send_and_cleared_by_a_message(int start)
+    public void NativeReplyDeadlineIsArmedByTheFirstSendAndClearedByAMessage(int start)
     {
         SetTick(start);
         var r = new Recorder();
@@ -56,7 +56,7 @@ public sealed class LivenessTests : NetTestBase
     }
 
     [Fact]
-    public void Native_connect_on_a_connected_wrapper_only_changes_the_send_timeout()
+    public void NativeConnectOnAConnectedWrapperOnlyChangesTheSendTimeout()
     {
         SetTick(100);
         var r = new Recorder();
@@ -75,7 +75,7 @@ public sealed class LivenessTests : NetTestBase
     [Theory]
     [InlineData(10_000)]
     [InlineData(int.MaxValue - 2_000)]
-    public void Sharp_ping_keeps_alive_until_the_allowed_silence_passes(int start)
+    public void SharpPingKeepsAliveUntilTheAllowedSilencePasses(int start)
     {
         SocketManager.Instance.ReadWriteTimeout = 5000;
         SetTick(start);
@@ -91,7 +91,7 @@ public sealed class LivenessTests : NetTestBase
     }
 
     [Fact]
-    public void Sharp_unanswered_ping_reports_the_broken_network()
+    public void SharpUnansweredPingReportsTheBrokenNetwork()
     {
         SocketManager.Instance.ReadWriteTimeout = 200; // the real wait for the pong
         SetTick(50);
@@ -108,7 +108,7 @@ public sealed class LivenessTests : NetTestBase
     }
 
     [Fact]
-    public void Sharp_pong_clears_the_outstanding_ping_so_the_next_call_pings_again()
+    public void SharpPongClearsTheOutstandingPingSoTheNextCallPingsAgain()
     {
         SocketManager.Instance.ReadWriteTimeout = 2000;
         SetTick(1_000);

@@ -10,7 +10,7 @@ public sealed class ServeGameVerbTests
     [InlineData(new[] { "--port", "70000" }, "--port needs a port number")]
     [InlineData(new[] { "--port", "0", "--cert-out", "c.pem" }, "--cert-out needs --wss-port")]
     [InlineData(new[] { "--port", "0", "--bogus" }, "unknown option '--bogus'")]
-    public void Bad_arguments_are_usage_errors(string[] args, string message)
+    public void BadArgumentsAreUsageErrors(string[] args, string message)
     {
         var err = new StringWriter();
         int rc = new ServeGameVerb().Run(args, new StringWriter(), err);
@@ -19,7 +19,7 @@ public sealed class ServeGameVerbTests
     }
 
     [Fact]
-    public void Two_servers_on_free_ports_do_not_collide_and_write_their_certificate()
+    public void TwoServersOnFreePortsDoNotCollideAndWriteTheirCertificate()
     {
         string pem = Path.Combine(Path.GetTempPath(), "korin-verb-" + Guid.NewGuid().ToString("N") + ".pem");
         using var a = new GameServer();

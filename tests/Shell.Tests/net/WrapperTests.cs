@@ -22,7 +22,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Events_reach_callbacks_on_the_main_thread_in_arrival_order(WrapperType type)
+    public void EventsReachCallbacksOnTheMainThreadInArrivalOrder(WrapperType type)
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
@@ -41,7 +41,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Ten_thousand_messages_each_way_arrive_complete_and_in_order(WrapperType type)
+    public void TenThousandMessagesEachWayArriveCompleteAndInOrder(WrapperType type)
     {
         const int N = 10_000;
         var up = new Recorder();
@@ -58,7 +58,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Large_messages_survive_fragmentation_and_compression(WrapperType type)
+    public void LargeMessagesSurviveFragmentationAndCompression(WrapperType type)
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
@@ -71,7 +71,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Server_dropping_the_connection_gives_error_then_close(WrapperType type)
+    public void ServerDroppingTheConnectionGivesErrorThenClose(WrapperType type)
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
@@ -84,7 +84,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Server_close_reaches_onClose_with_its_code(WrapperType type)
+    public void ServerCloseReachesOnCloseWithItsCode(WrapperType type)
     {
         var r = new Recorder();
         Open(r, type, "/close?code=4001&reason=bye");
@@ -146,7 +146,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Connect_time_out_against_a_stalled_handshake(WrapperType type)
+    public void ConnectTimeOutAgainstAStalledHandshake(WrapperType type)
     {
         SocketManager.Instance.ConnectTimeout = 300;
         var r = new Recorder();
@@ -158,7 +158,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Refused_connection_gives_an_error(WrapperType type)
+    public void RefusedConnectionGivesAnError(WrapperType type)
     {
         int port;
         using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
@@ -170,7 +170,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Wss_with_the_trusted_certificate_works_and_without_it_is_refused(WrapperType type)
+    public void WssWithTheTrustedCertificateWorksAndWithoutItIsRefused(WrapperType type)
     {
         var refused = new Recorder();
         var s1 = refused.Create(type, Server.WssUrl("/echo"));
@@ -203,7 +203,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Clearing_a_socket_while_it_connects_closes_that_connection(WrapperType type)
+    public void ClearingASocketWhileItConnectsClosesThatConnection(WrapperType type)
     {
         SocketManager.Instance.ConnectTimeout = 20000;
         var r = new Recorder();
@@ -216,7 +216,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void Quitting_closes_and_forgets_callbacks(WrapperType type)
+    public void QuittingClosesAndForgetsCallbacks(WrapperType type)
     {
         var r = new Recorder();
         var s = Open(r, type, "/echo");
@@ -229,7 +229,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Fact]
-    public void Server_pings_refresh_activity_but_never_reach_onMsg()
+    public void ServerPingsRefreshActivityButNeverReachOnMsg()
     {
         int tick = 1000;
         EngineTime.TickSource = () => Volatile.Read(ref tick);
@@ -242,7 +242,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Fact]
-    public void Blocking_mode_connects_sends_pings_and_closes_on_the_calling_thread()
+    public void BlockingModeConnectsSendsPingsAndClosesOnTheCallingThread()
     {
         var r = new Recorder();
         var s = r.Create(WrapperType.Sharp, Server.WsUrl("/echo"));
@@ -258,7 +258,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Fact]
-    public void Close_on_a_wrapper_that_is_not_connected_does_nothing()
+    public void CloseOnAWrapperThatIsNotConnectedDoesNothing()
     {
         var r = new Recorder();
         var s = r.Create(WrapperType.Sharp, Server.WsUrl("/echo"));

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using MyAstar;
 
-namespace Shell.Tests.pathfinding;
+namespace Shell.Tests.Pathfinding;
 
 public class BuildMapVerbTests : IDisposable
 {
@@ -28,7 +28,7 @@ public class BuildMapVerbTests : IDisposable
     [Theory]
     [InlineData("compact")]
     [InlineData("graph")]
-    public void Painted_dark_pixels_become_blocked_cells(string format)
+    public void PaintedDarkPixelsBecomeBlockedCells(string format)
     {
         // 5 x 3 picture; the dark pixel sits in the top row at x = 1, a transparent black one at x = 4.
         File.WriteAllBytes(P("m.png"), Png(5, 3, (x, y) => (x, y) switch

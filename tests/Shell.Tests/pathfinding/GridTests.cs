@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using MyAstar;
 
-namespace Shell.Tests.pathfinding;
+namespace Shell.Tests.Pathfinding;
 
 public class GridTests
 {
@@ -36,7 +36,7 @@ public class GridTests
     [InlineData(4, 0, 0, false)]
     [InlineData(0, 3, 0, false)]
     [InlineData(0, 0, 1, false)]
-    public void GetNode_gives_cells_only_inside_the_extent(int x, int y, int z, bool found)
+    public void GetNodeGivesCellsOnlyInsideTheExtent(int x, int y, int z, bool found)
     {
         var n = Open().GetNode(x, y, z);
         Assert.Equal(found, n != null);
@@ -44,7 +44,7 @@ public class GridTests
     }
 
     [Fact]
-    public void Init_sets_extents_offsets_and_distinct_cells_in_foreach_order()
+    public void InitSetsExtentsOffsetsAndDistinctCellsInForeachOrder()
     {
         var g = new GridBase();
         g.Init(3, 2, 0.5f, false);
@@ -74,7 +74,7 @@ public class GridTests
 
     [Theory]
     [MemberData(nameof(BlockCases))]
-    public void checkExternalBlock_reads_only_inside_the_data(string why, byte[]? data, bool dump, int x, int y, bool walkable)
+    public void CheckExternalBlockReadsOnlyInsideTheData(string why, byte[]? data, bool dump, int x, int y, bool walkable)
     {
         var g = Open();
         g.SetExternalBlockData(data, dump);
@@ -88,7 +88,7 @@ public class GridTests
     [InlineData(0x80010000u, false, 32769, false)] // high half 0x8001 reads as -32767
     [InlineData(0x80010000u, false, -32767, true)]
     [InlineData(0u, true, 5, true)]
-    public void NodeWalkable_lets_owner_ids_through(uint userParam, bool walkable, int eventId, bool expected)
+    public void NodeWalkableLetsOwnerIdsThrough(uint userParam, bool walkable, int eventId, bool expected)
     {
         var g = Open();
         var n = g.GetNode(1, 1, 0)!;
@@ -99,7 +99,7 @@ public class GridTests
     }
 
     [Fact]
-    public void getNodeUserParam_answers_for_the_asked_flag_only()
+    public void GetNodeUserParamAnswersForTheAskedFlagOnly()
     {
         var g = Open();
         var blocked = g.GetNode(1, 0, 0)!;
@@ -113,7 +113,7 @@ public class GridTests
     }
 
     [Fact]
-    public void Clear_empties_the_grid_and_its_block_data()
+    public void ClearEmptiesTheGridAndItsBlockData()
     {
         var g = Open();
         g.SetExternalBlockData(ByteMap(1, 0), false);

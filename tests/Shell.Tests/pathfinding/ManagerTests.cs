@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using MyAstar;
-using static Shell.Tests.pathfinding.PathTestKit;
+using static Shell.Tests.Pathfinding.PathTestKit;
 using Path = MyAstar.Path;
 
-namespace Shell.Tests.pathfinding;
+namespace Shell.Tests.Pathfinding;
 
 public class ManagerTests
 {
@@ -38,7 +38,7 @@ public class ManagerTests
     static void WaitDone(Pathfinder job) => Assert.True(SpinWait.SpinUntil(() => job.jobDone, 10_000), "job did not finish");
 
     [Fact]
-    public void Loads_both_archive_formats()
+    public void LoadsBothArchiveFormats()
     {
         var config = "{\"Name\":\"big\",\"NodeSize\":0.5,\"Width\":100,\"Height\":80}";
         Assert.True(_mgr.InitGridFromAPFPdump(Compact(config, ByteMap(8000, 8000, i => i == 3 + 4 * 100 ? (byte)0 : (byte)1))));
@@ -62,7 +62,7 @@ public class ManagerTests
     [Theory]
     [InlineData("compact")]
     [InlineData("graph")]
-    public void Map_builder_archives_round_trip(string format)
+    public void MapBuilderArchivesRoundTrip(string format)
     {
         var walk = new bool[6 * 4];
         Array.Fill(walk, true);
@@ -93,7 +93,7 @@ public class ManagerTests
 
     [Theory]
     [MemberData(nameof(BadArchives))]
-    public void Bad_archives_are_refused_and_leave_the_previous_map(string why, byte[] zip, LogType level, string line)
+    public void BadArchivesAreRefusedAndLeaveThePreviousMap(string why, byte[] zip, LogType level, string line)
     {
         Assert.True(_mgr.InitGridFromAPFPdump(Compact("{\"Name\":\"old\",\"NodeSize\":1,\"Width\":3,\"Height\":2}", ByteMap(6, 6))));
         _mgr.SetGridWalkable(1, 1, false, 0, 0);
@@ -133,10 +133,10 @@ public class ManagerTests
     }
 
     [Fact]
-    public void LoadFromAPFPdump_of_an_unknown_asset_is_false() => Assert.False(_mgr.LoadFromAPFPdump("maps/none.bytes", false));
+    public void LoadFromAPFPdumpOfAnUnknownAssetIsFalse() => Assert.False(_mgr.LoadFromAPFPdump("maps/none.bytes", false));
 
     [Fact]
-    public void Owner_ids_and_tags_from_SetGridWalkable()
+    public void OwnerIdsAndTagsFromSetGridWalkable()
     {
         _mgr.InitGrids(6, 1, 1, null, false);
         _mgr.SetGridWalkable(3, 0, false, 7, 1);
@@ -171,7 +171,7 @@ public class ManagerTests
     }
 
     [Fact]
-    public void Jobs_start_one_per_frame_and_deliver_on_the_main_thread()
+    public void JobsStartOnePerFrameAndDeliverOnTheMainThread()
     {
         _mgr.InitGrids(10, 10, 1, null, false);
         var got = new List<(string, int)>();
@@ -200,7 +200,7 @@ public class ManagerTests
     }
 
     [Fact]
-    public void A_callback_that_throws_is_logged_once_and_the_next_job_runs()
+    public void ACallbackThatThrowsIsLoggedOnceAndTheNextJobRuns()
     {
         _mgr.InitGrids(10, 10, 1, null, false);
         using var log = new LogCapture();
@@ -218,10 +218,10 @@ public class ManagerTests
     }
 
     [Fact]
-    public void A_timed_out_job_never_calls_back_and_leaves_its_grid_before_the_next_job()
+    public void ATimedOutJobNeverCallsBackAndLeavesItsGridBeforeTheNextJob()
     {
         _mgr.InitGrids(10, 10, 1, null, false);
-        _mgr.JobTimeout = TimeSpan.FromMilliseconds(20);
+        _mgr._jobTimeout = TimeSpan.FromMilliseconds(20);
         var gate = new Gate();
         _mgr.RegisterModifier(gate);
         bool firstCalled = false;
@@ -263,7 +263,7 @@ public class ManagerTests
     }
 
     [Fact]
-    public void Dispose_drops_jobs_grids_and_modifiers()
+    public void DisposeDropsJobsGridsAndModifiers()
     {
         _mgr.InitGrids(10, 10, 1, null, false);
         new RaycastModifier().Awake();
@@ -278,7 +278,7 @@ public class ManagerTests
     }
 
     [Fact]
-    public void Immediate_search_maps_local_coordinates_and_new_maps_reset_flags()
+    public void ImmediateSearchMapsLocalCoordinatesAndNewMapsResetFlags()
     {
         _mgr.InitGrids(8, 8, 0.5f, null, false);
         Assert.Equal(new Vector3(1.75f, 2.25f, 0), _mgr.GridToLocal(new Vector3(3, 4, 9)));
@@ -294,7 +294,7 @@ public class ManagerTests
     }
 
     [Fact]
-    public void Debug_search_builds_a_random_map_once()
+    public void DebugSearchBuildsARandomMapOnce()
     {
         _mgr.Find = true;
         _mgr.startNodePosition = new Vector2(1, 1);
@@ -333,7 +333,7 @@ public class MapAssetTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void LoadFromAPFPdump_reads_the_text_asset(bool async)
+    public void LoadFromAPFPdumpReadsTheTextAsset(bool async)
     {
         var mgr = PathFindManager.Instance;
         Assert.False(mgr.LoadFromAPFPdump("assets/maps/missing.bytes", async));

@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using MyAstar;
 using Path = MyAstar.Path;
-using static Shell.Tests.pathfinding.PathTestKit;
+using static Shell.Tests.Pathfinding.PathTestKit;
 
-namespace Shell.Tests.pathfinding;
+namespace Shell.Tests.Pathfinding;
 
 public class ModifierTests
 {
@@ -26,7 +26,7 @@ public class ModifierTests
     [InlineData(RaycastModifier.Quality.High)]
     // Highest is left out: its third pass re-tests lines whose ends were moved off cell centres, and the point
     // walk tests the line between the truncated cells, which can pass a blocked corner the true line clips.
-    public void Raycast_keeps_the_ends_and_only_visible_segments(RaycastModifier.Quality quality)
+    public void RaycastKeepsTheEndsAndOnlyVisibleSegments(RaycastModifier.Quality quality)
     {
         // A wall with a gap at the top: the route must bend through the gap.
         var g = Grid("S..#....|...#....|...#....|...#...G|........", out var s, out var t);
@@ -58,7 +58,7 @@ public class ModifierTests
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
-    public void Raycast_makes_a_straight_route_two_points(int length)
+    public void RaycastMakesAStraightRouteTwoPoints(int length)
     {
         var g = Grid("S.........|..........", out var s, out _);
         var p = RouteOf(g, s!, g.GetNode(length, 0, 0)!);
@@ -71,7 +71,7 @@ public class ModifierTests
     }
 
     [Fact]
-    public void Smoothing_subdivides_and_averages_and_refuses_too_many_subdivisions()
+    public void SmoothingSubdividesAndAveragesAndRefusesTooManySubdivisions()
     {
         var m = new SimpleSmoothPathModifier();
         var two = new Path { vectorPath = { V(0, 0), V(4, 0) } };
@@ -86,7 +86,7 @@ public class ModifierTests
         Assert.True(three.vectorPath[4].X < 4 && three.vectorPath[4].Y > 0, "the corner is rounded inward");
 
         using var log = new LogCapture();
-        m.subdivisions = 13;
+        m._subdivisions = 13;
         var p = new Path { vectorPath = { V(0, 0), V(4, 0), V(4, 4) } };
         m.Apply(p);
         Assert.Equal(3, p.vectorPath.Count);
@@ -98,7 +98,7 @@ public class ModifierTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Modifiers_run_in_order_and_only_in_their_pass(bool raycastFirst)
+    public void ModifiersRunInOrderAndOnlyInTheirPass(bool raycastFirst)
     {
         var calls = new List<string>();
         var a = new Recording(40, calls);
@@ -128,7 +128,7 @@ public class ModifierTests
     [InlineData(2, 1, true, false)]
     [InlineData(3, 0, false, true)]
     [InlineData(1, 1, false, false)]
-    public void Linecasts_walk_their_cells(int bx, int by, bool cellWalkBlocked, bool pointWalkBlocked)
+    public void LinecastsWalkTheirCells(int bx, int by, bool cellWalkBlocked, bool pointWalkBlocked)
     {
         var g = Grid("S...|....|....", out var s, out _);
         _mgr.gridBase = g;
@@ -138,7 +138,7 @@ public class ModifierTests
     }
 
     [Fact]
-    public void Geometry_helpers()
+    public void GeometryHelpers()
     {
         Assert.False(Util.ClipLineSegmentToBounds(V(-5, -5), V(-1, -9), out var a, out var b, 10, 10));
         Assert.Equal((Vector3.Zero, Vector3.Zero), (a, b));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using MyAstar;
 
-namespace Shell.Tests.pathfinding;
+namespace Shell.Tests.Pathfinding;
 
 /// <summary>Small helpers: grids drawn as text, routes as text, a fresh manager, captured log lines.</summary>
 internal static class PathTestKit

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using MyAstar;
-using static Shell.Tests.pathfinding.PathTestKit;
+using static Shell.Tests.Pathfinding.PathTestKit;
 
-namespace Shell.Tests.pathfinding;
+namespace Shell.Tests.Pathfinding;
 
 public class SearchTests
 {
@@ -46,23 +46,23 @@ public class SearchTests
     }
 
     [Fact]
-    public void A_large_cost_left_on_the_start_cell_changes_no_route()
+    public void ALargeCostLeftOnTheStartCellChangesNoRoute()
     {
         // Costs carried over from earlier searches would lose whole numbers in float sums (3e8 + 10 rounds
         // to a multiple of 32); the search counts from 0 at the start, so the route stays the shortest.
-        const string map = "S.....|.####.|.#..#.|.#.G#.|......";
-        var g = Grid(map, out var s, out var t);
+        const string Map = "S.....|.####.|.#..#.|.#.G#.|......";
+        var g = Grid(Map, out var s, out var t);
         var fresh = PathTestKit.Cells(Cells(g, s!, t!, false));
         s!.gCost = 3e8f;
         Assert.Equal(fresh, PathTestKit.Cells(Cells(g, s, t!, false)));
         Assert.Equal(0f, s.gCost);
-        Assert.Equal(fresh, PathTestKit.Cells(ListScanSearch.Find(Grid(map, out var s2, out var t2), s2!, t2!, false, 0)));
+        Assert.Equal(fresh, PathTestKit.Cells(ListScanSearch.Find(Grid(Map, out var s2, out var t2), s2!, t2!, false, 0)));
     }
 
     [Theory]
     [InlineData(300, 300)]
     [InlineData(301, 0)]
-    public void Routes_are_limited_to_300_steps(int target, int expectedLength)
+    public void RoutesAreLimitedTo300Steps(int target, int expectedLength)
     {
         var g = new GridBase();
         g.Init(302, 1, 1, false);
@@ -75,7 +75,7 @@ public class SearchTests
     [Theory]
     [InlineData(0, "")]
     [InlineData(7, "1,0")]
-    public void An_owner_id_opens_tagged_cells_but_the_route_stops_in_front_of_them(int eventId, string expected)
+    public void AnOwnerIdOpensTaggedCellsButTheRouteStopsInFrontOfThem(int eventId, string expected)
     {
         var g = Grid("S.#.G", out var s, out var t);
         _mgr.gridBase = g;
@@ -92,7 +92,7 @@ public class SearchTests
     [Theory]
     [InlineData(true, "1.75,2.25")]
     [InlineData(false, "3,4")]
-    public void Output_is_in_local_or_cell_coordinates(bool local, string lastPoint)
+    public void OutputIsInLocalOrCellCoordinates(bool local, string lastPoint)
     {
         var g = new GridBase();
         g.Init(6, 6, 0.5f, false);
@@ -103,7 +103,7 @@ public class SearchTests
     }
 
     [Fact]
-    public void Trace_search_splits_the_route_where_a_tagged_obstacle_is_first_seen()
+    public void TraceSearchSplitsTheRouteWhereATaggedObstacleIsFirstSeen()
     {
         var g = new GridBase();
         g.Init(13, 5, 1, false);
@@ -140,7 +140,7 @@ public class SearchTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Fast_search_matches_the_list_scan_route_for_route(bool pastTens)
+    public void FastSearchMatchesTheListScanRouteForRoute(bool pastTens)
     {
         int tensLimit = pastTens ? 3 : AStarSearch.TensLimit;
         var rnd = new Random(1234);
@@ -187,7 +187,7 @@ public class SearchTests
     [InlineData(1200, 2, 0)]
     [InlineData(2, 1200, 0)]
     [InlineData(1100, 3, 2)]
-    public void Nearest_cell_on_wide_grids_matches_the_list_scan(int w, int h, int eventId)
+    public void NearestCellOnWideGridsMatchesTheListScan(int w, int h, int eventId)
     {
         var rnd = new Random(w + h);
         var fast = RandomGrid(w, h, 15, 77, false);

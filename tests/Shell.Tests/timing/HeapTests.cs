@@ -12,10 +12,10 @@ public sealed class HeapTests
 
     static void AssertInvariant(Heap<Item> h)
     {
-        for (int i = 0; i < h.size_; i++)
+        for (int i = 0; i < h._size; i++)
         {
-            Assert.Equal(i, h.container_[i]!.UserData);
-            if (i > 0) Assert.True(h.container_[(i - 1) / 2]!.Key <= h.container_[i]!.Key, $"heap order broken at {i}");
+            Assert.Equal(i, h._container[i]!.UserData);
+            if (i > 0) Assert.True(h._container[(i - 1) / 2]!.Key <= h._container[i]!.Key, $"heap order broken at {i}");
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class HeapTests
         var popped = new List<int>();
         while (h.HasElem())
         {
-            Assert.Same(h.Peek(), h.container_[0]);
+            Assert.Same(h.Peek(), h._container[0]);
             var it = h.Pop()!;
             Assert.Equal(-1, it.UserData);
             popped.Add(it.Key);

@@ -137,7 +137,7 @@ public sealed class UpdateManagerTests
     {
         Register("A");
         var holder = SceneObject.Find(UpdateManager.HolderName)!;
-        Assert.Equal(1, SceneObject.FindAllOfType(typeof(UpdateManager.UpdateHolder)).Count());
+        Assert.Single(SceneObject.FindAllOfType(typeof(UpdateManager.UpdateHolder)));
         EngineObject.DestroyImmediate(holder);
 
         using var log = new LogCapture();

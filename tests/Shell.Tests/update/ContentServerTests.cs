@@ -41,7 +41,7 @@ public class ContentServerTests
     }
 
     [Fact]
-    public void PathsCannotLeaveTheRoot()
+    public async Task PathsCannotLeaveTheRoot()
     {
         var root = Directory.CreateTempSubdirectory("korin-serve").FullName;
         try
@@ -51,8 +51,8 @@ public class ContentServerTests
             using var server = new ContentServer(root);
             server.Start();
             using var http = new HttpClient();
-            Assert.Equal("inside", http.GetStringAsync(server.BaseUrl + "in.txt").Result);
-            var escaped = http.GetAsync(server.BaseUrl + "%2e%2e/outside-" + Path.GetFileName(root)).Result;
+            Assert.Equal("inside", await http.GetStringAsync(server.BaseUrl + "in.txt"));
+            var escaped = await http.GetAsync(server.BaseUrl + "%2e%2e/outside-" + Path.GetFileName(root));
             Assert.Equal(404, (int)escaped.StatusCode);
         }
         finally

@@ -27,7 +27,7 @@ public class UpdaterTests : IDisposable
         FromVersion = from, Version = to, PackageUrl = _w.Url(""),
     }.Build();
 
-    static readonly string Ok = "ok";
+    static readonly string _ok = "ok";
 
     [Fact]
     public void PatchesFromBuildsArePlannedDownloadedAndApplied()
@@ -48,7 +48,7 @@ public class UpdaterTests : IDisposable
         _w.Plan(_w.Vi("1.0.0"));
         Assert.Equal($"{{\"t\":0,\"i\":{{\"count\":2,\"size\":{first.Asset.size + second.Asset.size}}}}}", _w.Progress[^1]);
         Assert.Empty(_w.Results);
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
 
         Assert.Equal(new[] { ("1.0.0", "1.0.1"), ("1.0.1", "1.0.2") }, _w.Versions);
         Assert.Equal("a2", File.ReadAllText(_w.PatchFile("assetbundles/a.bundle")));
@@ -78,7 +78,7 @@ public class UpdaterTests : IDisposable
         _w.Server.CutTimes = 1;
         _w.Plan(_w.Vi("1.0"));
 
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         var fetches = _w.Server.Requests.Where(r => r.Path == "/p.zip").ToList();
         Assert.Equal(2, fetches.Count);
         long onDisk = fetches[0].BodyBytes;
@@ -106,7 +106,7 @@ public class UpdaterTests : IDisposable
         long onDisk = new FileInfo(_w.TmpFile("p.zip")).Length;
         Assert.InRange(onDisk, 1, zip.Length - 1);
 
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         var last = _w.Server.Requests.Last(r => r.Path == "/p.zip");
         Assert.Equal(("bytes=" + onDisk + "-", 206), (last.Range, last.Status));
     }
@@ -121,7 +121,7 @@ public class UpdaterTests : IDisposable
         _w.Plan(_w.Vi("1.0"));
         _w.Server.BytesPerSecond = 20_000;
 
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         Assert.Single(_w.Server.Requests, r => r.Path == "/p.zip");
         Assert.True(File.Exists(_w.PatchFile("assetbundles/slow.bundle")));
     }
@@ -138,7 +138,7 @@ public class UpdaterTests : IDisposable
         var tmp = _w.TmpFile("p.zip");
         Assert.Equal((-2L, "md5 check failed! delete tmp file:" + tmp, tmp), _w.Begin()); // whole body appended after the partial data
         Assert.False(File.Exists(tmp));
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         Assert.Equal(("bytes=0-", 200), (_w.Server.Requests.Last().Range, _w.Server.Requests.Last().Status));
     }
 
@@ -152,7 +152,7 @@ public class UpdaterTests : IDisposable
         _w.Plan(_w.Vi("1.0"));
         File.WriteAllBytes(_w.TmpFile("p.zip"), zip);
 
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         Assert.Equal(416, _w.Server.Requests.Last(r => r.Path == "/p.zip").Status);
         Assert.Equal("x", File.ReadAllText(_w.PatchFile("assetbundles/x.bundle")));
     }
@@ -201,7 +201,7 @@ public class UpdaterTests : IDisposable
         _w.Manifests("1.1", assets: asset);
         _w.Plan(_w.Vi("1.0"));
 
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         Assert.Equal("ok", File.ReadAllText(_w.PatchFile("assetbundles/ok.bundle")));
         var everything = Directory.GetFiles(_w.Root, "*", SearchOption.AllDirectories);
         Assert.DoesNotContain(everything, f => Path.GetFileName(f).StartsWith("escape", StringComparison.Ordinal));
@@ -221,7 +221,7 @@ public class UpdaterTests : IDisposable
         _w.Server.Redirects["/moved/p.zip"] = absolute ? _w.Url("real/p.zip") : "/real/p.zip";
         _w.Plan(_w.Vi("1.0"));
 
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         Assert.Equal("r", File.ReadAllText(_w.PatchFile("assetbundles/r.bundle")));
         Assert.Equal(new[] { ("/moved/p.zip", status), ("/real/p.zip", 206) },
             _w.Server.Requests.Where(r => r.Path.EndsWith("p.zip", StringComparison.Ordinal)).Select(r => (r.Path, r.Status)));
@@ -268,7 +268,7 @@ public class UpdaterTests : IDisposable
         var zip = UpdateWorld.Zip(("assetbundles/s.bundle", Encoding.UTF8.GetBytes("s")));
         _w.Manifests("1.1", patchDir: "srv2", assets: _w.Package("p.zip", zip, "1.1"));
         _w.Plan(_w.Vi("1.0"));
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         Assert.Equal("s", File.ReadAllText(_w.PatchFile("srv2/assetbundles/s.bundle")));
         Assert.Equal("patch/srv2", File.ReadAllLines(Path.Combine(_w.Persist, "dir"))[0]);
 
@@ -302,7 +302,7 @@ public class UpdaterTests : IDisposable
         Assert.Equal("{\"t\":0,\"i\":{\"count\":0,\"size\":0}}", _w.Progress[^1]);
         Assert.Empty(_w.Results);
         Assert.DoesNotContain(_w.Server.Requests, r => r.Path == "/project.manifest");
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
     }
 
     [Fact]
@@ -313,7 +313,7 @@ public class UpdaterTests : IDisposable
         _w.Manifests("1.5", assets: assets);
         _w.Plan(_w.Vi("1.3"));
         Assert.Equal($"{{\"t\":0,\"i\":{{\"count\":2,\"size\":{assets[3].size + assets[4].size}}}}}", _w.Progress[^1]);
-        Assert.Equal((0L, Ok, ""), _w.Begin());
+        Assert.Equal((0L, _ok, ""), _w.Begin());
         Assert.Equal(new[] { ("1.3", "1.4"), ("1.4", "1.5") }, _w.Versions);
         Assert.Equal("v5", File.ReadAllText(_w.PatchFile("assetbundles/n.txt")));
         Assert.DoesNotContain(_w.Server.Requests, r => r.Path == "/p1.zip");

@@ -54,6 +54,7 @@ public sealed class MakePatchVerb : IVerb
             foreach (var f in outcome.Packed) stdout.WriteLine("  + " + f);
             foreach (var f in outcome.RemovedInNew) stdout.WriteLine("  ! removed in the new build, stays in installed patches: " + f);
             stdout.WriteLine($"wrote {outcome.PackagePath} ({outcome.Asset.size} bytes, md5 {outcome.Asset.md5}, {from} -> {to})");
+            PrintUploads(positional[2], url, stdout);
             return 0;
         }
         catch (Exception e) when (e is PatchException or ManifestParseException or IOException or UnauthorizedAccessException)
@@ -61,6 +62,21 @@ public sealed class MakePatchVerb : IVerb
             stderr.WriteLine("error: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>
+    /// What the web server must hold under URL: the packages the project manifest lists, then the two manifests
+    /// (uploaded last, so that a player never sees a manifest naming a package that is not there yet).
+    /// </summary>
+    static void PrintUploads(string outDir, string url, TextWriter stdout)
+    {
+        var project = UpdateManifests.ParseProjectManifest(File.ReadAllText(Path.Combine(outDir, "project.manifest")));
+        if (!url.EndsWith('/')) url += "/";
+        stdout.WriteLine($"upload to {url} (in this order, byte for byte; see docs/serving-updates.md):");
+        foreach (var a in project.assets ?? [])
+            if (a.file != null && a.redirect_uri == null) stdout.WriteLine($"  {Path.Combine(Path.GetFullPath(outDir), a.file)}");
+        stdout.WriteLine($"  {Path.Combine(Path.GetFullPath(outDir), "project.manifest")}");
+        stdout.WriteLine($"  {Path.Combine(Path.GetFullPath(outDir), "version.manifest")}");
     }
 
     static int Bad(TextWriter stderr, string message)

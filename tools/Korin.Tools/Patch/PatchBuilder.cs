@@ -23,7 +23,7 @@ public sealed class PatchBuilder
     public string GitVersion { get; init; } = "";
 
     /// <summary>Fixed entry time, so the same files give the same package and the same MD5.</summary>
-    static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    static readonly DateTimeOffset _entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public sealed record Outcome(string PackagePath, PROJECT_ASSET Asset, IReadOnlyList<string> Packed, IReadOnlyList<string> RemovedInNew);
 
@@ -69,7 +69,7 @@ public sealed class PatchBuilder
             foreach (var rel in packed)
             {
                 var entry = zip.CreateEntry(rel, CompressionLevel.Optimal);
-                entry.LastWriteTime = EntryTime;
+                entry.LastWriteTime = _entryTime;
                 using var src = File.OpenRead(Path.Combine(NewBuild, rel));
                 using var dst = entry.Open();
                 src.CopyTo(dst);

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Korin;
+
+namespace Korin.Tests.Update;
+
+/// <summary>
+/// The nginx configuration in docs/nginx serves a real patch to the real updater: the manifests with a
+/// cache-busting query, the package resumed by a byte range after a cut, 416 past the end, and no compression.
+/// </summary>
+public sealed class NginxServingTests : IDisposable
+{
+    readonly UpdateWorld _w = new();
+    readonly Process _nginx;
+    readonly string _base;
+    readonly HttpClient _http = new(new HttpClientHandler { AutomaticDecompression = DecompressionMethods.None });
+
+    public NginxServingTests()
+    {
+        var exe = new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("nginx is not installed (bash .ci/run installs it with apt-get)");
+        int port = FreePort();
+        _base = $"http://127.0.0.1:{port}/";
+        var conf = Path.Combine(_w.Root, "nginx");
+        Directory.CreateDirectory(conf);
+        var server = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "nginx", "korin-updates.conf"))
+            .Replace("listen 8080;", $"listen 127.0.0.1:{port};")
+            .Replace("root /srv/korin-updates;", $"root {_w.Www};");
+        File.WriteAllText(Path.Combine(conf, "nginx.conf"), $$"""
+            daemon off;
+            master_process off;
+            pid {{conf}}/nginx.pid;
+            error_log {{conf}}/error.log warn;
+            events { worker_connections 64; }
+            http {
+                access_log {{conf}}/access.log;
+                client_body_temp_path {{conf}}/body;
+                proxy_temp_path {{conf}}/proxy;
+                fastcgi_temp_path {{conf}}/fastcgi;
+                uwsgi_temp_path {{conf}}/uwsgi;
+                scgi_temp_path {{conf}}/scgi;
+                gzip on; # on for the whole server, as hosts often have it; the update block must turn it off
+                gzip_types *;
+                gzip_min_length 1;
+                {{server}}
+            }
+            """);
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-p", conf, "-c", Path.Combine(conf, "nginx.conf") }) psi.ArgumentList.Add(a);
+        _nginx = Process.Start(psi)!;
+        // Ready once it accepts connections; this waits on another process, not on game time.
+        var sw = Stopwatch.StartNew();
+        while (!Accepts(port))
+        {
+            if (_nginx.HasExited) throw new InvalidOperationException($"nginx exited {_nginx.ExitCode}: {_nginx.StandardError.ReadToEnd()}");
+            if (sw.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("nginx did not start listening within 10 s");
+            Thread.Sleep(20);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_nginx.HasExited) _nginx.Kill();
+        _nginx.WaitForExit();
+        _nginx.Dispose();
+        _http.Dispose();
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void The_updater_downloads_and_applies_a_patch_from_nginx_and_resumes_a_cut_download()
+    {
+        var zip = UpdateWorld.Zip(("assetbundles/big.bundle", UpdateWorld.Random(300_000, 3)));
+        var asset = _w.Package("1.0_1.1.zip", zip, "1.1");
+        _w.Manifests("1.1", packageUrl: _base, assets: asset);
+        // A download cut halfway: the first half is already on disk, so the updater asks for the rest.
+        Directory.CreateDirectory(Path.GetDirectoryName(_w.TmpFile(asset.file!))!);
+        File.WriteAllBytes(_w.TmpFile(asset.file!), zip[..(zip.Length / 2)]);
+
+        _w.Plan(new VersionInfo("1.0", _base + "version.manifest", _base + "project.manifest", "1.0"));
+        var (code, _, _) = _w.Begin();
+        Assert.True(code == 0, string.Join("\n", _w.Log.Select(l => l.Message)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_w.Www, asset.file!)).Length, zip.Length);
+        Assert.True(File.Exists(_w.PatchFile("assetbundles/big.bundle")));
+        Assert.Equal("1.1", _w.Updater.vi.local_version);
+        var log = File.ReadAllText(Path.Combine(_w.Root, "nginx", "access.log"));
+        Assert.Matches(@"GET /1\.0_1\.1\.zip\?\S+ HTTP/1\.1"" 206 " + (zip.Length - zip.Length / 2) + " ", log); // only the missing half
+        Assert.Matches(@"GET /version\.manifest\?\S+ HTTP/1\.1"" 200", log); // with its cache-busting query
+    }
+
+    [Theory]
+    [InlineData("1.0_1.1.zip", "bytes=100-", 206, "bytes 100-")]
+    [InlineData("1.0_1.1.zip", "bytes=999999999-", 416, "bytes */")]
+    [InlineData("1.0_1.1.zip", null, 200, null)]
+    [InlineData("version.manifest?t=12345", null, 200, null)]
+    [InlineData("secret.txt", null, 404, null)]
+    public void Nginx_answers_what_the_updater_asks_and_transforms_nothing(string path, string? range, int status, string? contentRange)
+    {
+        var zip = UpdateWorld.Zip(("assetbundles/a.bundle", UpdateWorld.Random(5_000, 9)));
+        var asset = _w.Package("1.0_1.1.zip", zip, "1.1");
+        _w.Manifests("1.1", packageUrl: _base, assets: asset);
+        File.WriteAllText(Path.Combine(_w.Www, "secret.txt"), "not an update file");
+        using var req = new HttpRequestMessage(HttpMethod.Get, _base + path);
+        if (range != null) req.Headers.TryAddWithoutValidation("Range", range);
+        req.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate");
+        using var res = _http.Send(req);
+        Assert.Equal(status, (int)res.StatusCode);
+        Assert.Empty(res.Content.Headers.ContentEncoding);
+        if (contentRange != null) Assert.StartsWith(contentRange, res.Content.Headers.GetValues("Content-Range").Single());
+        var body = res.Content.ReadAsByteArrayAsync().Result;
+        if (status == 200 && path.EndsWith(".zip")) Assert.Equal(zip, body);
+        if (status == 206) Assert.Equal(zip[100..], body);
+        if (path.StartsWith("version.manifest"))
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_w.Www, "version.manifest")), body);
+            Assert.Contains("no-cache", res.Headers.CacheControl!.ToString());
+        }
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    static bool Accepts(int port)
+    {
+        try
+        {
+            using var c = new TcpClient();
+            c.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Korin.sln"))) return d.FullName;
+        throw new InvalidOperationException("the repository root (Korin.sln) is not above " + AppContext.BaseDirectory);
+    }
+}
