@@ -8,6 +8,7 @@ namespace Korin.Fuzz;
 /// watches it: a worker that dies (a crash, an escaped exception) or goes quiet past the watchdog (a hang) is
 /// a finding, saved with the input that caused it; the parent then starts a fresh worker.
 ///   Korin.Fuzz [--seconds N | --minutes N] [--target NAME] [--out DIR] [--seed N]
+///   Korin.Fuzz replay TARGET FILE   (feeds one saved input, in this process, and shows what escapes)
 /// Exit code 0 when nothing was found, 1 with findings (listed, inputs under DIR), 2 for bad usage.
 /// </summary>
 public static class Program
@@ -19,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "worker") return Worker(args);
+        if (args.Length == 3 && args[0] == "replay") return Replay(args[1], args[2]);
         double seconds = 60;
         string? only = null, outDir = null;
         int seed = Environment.TickCount;
@@ -169,6 +171,25 @@ public static class Program
         File.Delete(current);
         File.WriteAllText(Path.Combine(work, "count"), n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return 0;
+    }
+
+    static int Replay(string targetName, string file)
+    {
+        var target = Target.All.Single(t => t.Name == targetName);
+        MainThread.Claim();
+        var work = Directory.CreateTempSubdirectory("korin-fuzz-replay").FullName;
+        try
+        {
+            target.Run(File.ReadAllBytes(file), work);
+            Console.WriteLine("no finding: the reader handled the input");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine(e);
+            return 1;
+        }
+        finally { Directory.Delete(work, true); }
     }
 
     static void Save(string work, long n, byte[] input) => File.WriteAllBytes(Path.Combine(work, $"finding-{n}.bin"), input);
