@@ -22,6 +22,26 @@ public class PathScriptTests : LuaTestBase
         Assert.Equal("1 1 true", Run("return P.modifiers.Count, #P.modifiers, P.modifiers[0] ~= nil"));
     }
 
+    [Fact]
+    public void ALuaCallbackThatRaisesIsLoggedOnceAndTheNextJobRuns()
+    {
+        PathFindManager.Instance.InitGrids(10, 10, 1, null, false);
+        Run("""
+            local V = clr.System.Numerics.Vector3
+            bad, good = 0, 0
+            P:FindOnePath(V(0, 0, 0), V(3, 0, 0), function(path) bad = bad + 1; error('boom') end, false, false, 0)
+            P:FindOnePath(V(0, 0, 0), V(0, 3, 0), function(path) good = good + 1 end, false, false, 0)
+            """);
+        var m = PathFindManager.Instance;
+        for (int frame = 0; frame < 40 && Run("return good") == "0"; frame++)
+        {
+            Engine.FrameDriver.Step(0.016f);
+            if (m.currentJobs.Count > 0) SpinWait.SpinUntil(() => m.currentJobs.Count == 0 || m.currentJobs[0].jobDone, 5000);
+        }
+        Assert.Equal("1 1", Run("return bad, good"));
+        Assert.Single(Logged, l => l.msg.StartsWith("path callback failed: ") && l.msg.Contains("boom"));
+    }
+
     [Theory]
     [InlineData(-3, 4)]
     [InlineData(4, -3)]

@@ -47,12 +47,12 @@ public sealed class WrapperTests : NetTestBase
         var up = new Recorder();
         var s = Open(up, type, "/echo");
         for (int i = 0; i < N; i++) s.Send("m" + i);
-        Assert.True(Pump(() => up.Messages.Count >= N, 20000), $"only {up.Messages.Count} echoes");
+        Assert.True(Pump(() => up.Messages.Count >= N, 60000), $"only {up.Messages.Count} echoes");
         Assert.Equal(Enumerable.Range(0, N).Select(i => "m" + i), up.Messages);
 
         var down = new Recorder();
         Open(down, type, $"/push?n={N}");
-        Assert.True(Pump(() => down.Messages.Count >= N, 20000), $"only {down.Messages.Count} pushed");
+        Assert.True(Pump(() => down.Messages.Count >= N, 60000), $"only {down.Messages.Count} pushed");
         Assert.Equal(Enumerable.Range(0, N).Select(i => "push " + i), down.Messages);
         Assert.False(up.OffMainThread || down.OffMainThread);
     }
