@@ -4,13 +4,18 @@ using Engine.Content;
 
 namespace Korin.Player;
 
-/// <summary>No window: frames last a fixed time and drawing goes nowhere, so the game runs as fast as it can.</summary>
-public sealed class HeadlessBackend(int width, int height, float frameSeconds = 1f / 60f) : IRenderBackend
+/// <summary>
+/// No window: frames last a fixed time and drawing goes nowhere, so the game runs as fast as it can. The engine
+/// is stepped through <see cref="Host"/>, the same driver tests use (the Player has already booted the engine, so
+/// the host neither resets it nor captures the log).
+/// </summary>
+public sealed class HeadlessBackend(int width, int height, float frameSeconds = HeadlessHost.DefaultFrameSeconds) : IRenderBackend
 {
+    public HeadlessHost Host { get; } = new(frameSeconds, reset: false, captureLog: false);
     public int Width => width;
     public int Height => height;
     public bool CloseRequested => false;
-    public float FrameSeconds => frameSeconds;
+    public float FrameSeconds => Host.FrameSeconds;
     public bool Focused => true;
     public bool Minimized => false;
 
@@ -26,5 +31,5 @@ public sealed class HeadlessBackend(int width, int height, float frameSeconds = 
     public void SaveScreenshot(string path) =>
         throw new NotSupportedException("a headless run draws nothing to capture; take screenshots with a window");
     public void EndFrame() { }
-    public void Dispose() { }
+    public void Dispose() => Host.Dispose();
 }

@@ -43,6 +43,7 @@ public sealed class PlayerHost(PlayerOptions options)
         App.persistentDataPath = options.DataDir ?? GameIdentity.DataFolderFor(Identity.Id!);
         Directory.CreateDirectory(App.persistentDataPath);
         Font.Default ??= LoadDefaultFont();
+        LoadFallbackFonts(options.FallbackFonts);
         if (options.Development) Dev = new DevSession(Game, options.Watch);
         // Names the shell's assembly, so scene files can find its component types.
         EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
@@ -99,6 +100,44 @@ public sealed class PlayerHost(PlayerOptions options)
         SceneManager.LoadScene(0);
     }
 
+    // Where a system may hold a CJK-capable font, asked after the bundled subset for characters it lacks.
+    static readonly string[] SystemFallbacks =
+    {
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
+    };
+
+    /// <summary>
+    /// The fallback chain: the bundled CJK subset, then the fonts named on the command line, then a system CJK
+    /// font when there is one. Scripts may add more (Font.AddFallback / InsertFallback).
+    /// </summary>
+    static void LoadFallbackFonts(IEnumerable<string> extra)
+    {
+        var names = new List<string>();
+        void Add(string path, bool required)
+        {
+            try
+            {
+                var f = new Font(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+                if (f.Metrics == null) return;
+                Font.AddFallback(f);
+                names.Add(f.Name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                if (required) EngineLog.Warning($"fallback font '{path}' could not be loaded ({e.Message})");
+            }
+        }
+        Add(Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallback-Subset.ttf"), true);
+        foreach (var path in extra) Add(path, true);
+        foreach (var path in SystemFallbacks)
+            if (File.Exists(path)) { Add(path, false); break; }
+        if (names.Count == 0) EngineLog.Warning("no fallback font: characters the default font lacks (CJK and others) draw as boxes");
+        else EngineLog.Info("fallback fonts: " + string.Join(", ", names));
+    }
+
     static Font? LoadDefaultFont()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
@@ -122,7 +161,8 @@ public sealed class PlayerHost(PlayerOptions options)
         App.SetPaused(backend.Minimized);
         backend.ReadInput();
         Dev?.BeforeFrame();
-        FrameDriver.Step(backend.FrameSeconds);
+        if (backend is HeadlessBackend headless) headless.Host.Step();
+        else FrameDriver.Step(backend.FrameSeconds);
         FramesRun++;
         _renderer.Render(FrameDriver.DrawList, backend);
         Dev?.Draw(backend);

@@ -9,6 +9,8 @@ public sealed class PlayerOptions
 
     public string? ContentDir { get; private set; }
     public string? DataDir { get; private set; }
+    /// <summary>Fonts added to the fallback chain after the bundled ones, in order (--font).</summary>
+    public List<string> FallbackFonts { get; } = new();
     /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; private set; }
     public bool Headless { get; private set; }
@@ -42,6 +44,7 @@ public sealed class PlayerOptions
         "  --game DIR         build the content source folder DIR into DIR/.korin and play it (a development run)\n" +
         "  --watch            with --game: rebuild and apply each change to DIR while the game runs\n" +
         "  --dev              development run of packaged content: script errors on screen\n" +
+        "  --font FILE        add a TrueType font to the fallback chain for characters the others lack (repeatable)\n" +
         "  --fps N            frames per second to aim at (default 60; 0 = unlimited, vsync off)\n" +
         "  --frames N         quit after N frames\n" +
         "  --headless         no window; frames are stepped with a fixed 1/60 s as fast as possible\n" +
@@ -98,6 +101,9 @@ public sealed class PlayerOptions
                 }
                 case "--data":
                     o.DataDir = Value(args, ref i, a);
+                    break;
+                case "--font":
+                    o.FallbackFonts.Add(Value(args, ref i, a));
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i, a);

@@ -10,12 +10,11 @@ namespace Korin.Player;
 /// <summary>The desktop window: Raylib draws the engine's draw list and supplies input and frame timing.</summary>
 public sealed class RaylibBackend : IRenderBackend
 {
-    // Glyphs are rasterised once at this size and scaled; large enough that titles stay crisp.
-    const int FontBaseSize = 72;
-    static readonly int[] _codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
 
     readonly Dictionary<int, (Texture Source, Texture2D Gpu, int Version)> _textures = new();
-    readonly Dictionary<int, RFont> _fonts = new();
+    readonly GlyphAtlas _atlas = new();
+    readonly List<(Texture2D Gpu, int Version)> _pages = new();
+    readonly Engine.UI.FontTextMeasurer _measurer = new();
     readonly List<int> _gone = new();
     readonly InputEvents _input = new();
     readonly List<int> _released = new(8);
@@ -142,11 +141,69 @@ public sealed class RaylibBackend : IRenderBackend
 
     static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
-    public Vector2 MeasureText(Engine.Content.Font? font, string text, float size) =>
-        Raylib.MeasureTextEx(FontFor(font), text, size, Spacing(size));
+    /// <summary>Widths from the fonts' own advances, as <see cref="DrawText"/> places the glyphs.</summary>
+    public Vector2 MeasureText(Engine.Content.Font? font, string text, float size)
+    {
+        if (Readable(font) == null) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, Spacing(size));
+        return new Vector2(_measurer.MeasureWidth(font, text, size), size);
+    }
 
-    public void DrawText(Engine.Content.Font? font, string text, Vector2 topLeft, float size, Engine.Color color) =>
-        Raylib.DrawTextEx(FontFor(font), text, topLeft, size, Spacing(size), Convert(color));
+    /// <summary>
+    /// Each character from the font that has it (the text's own, else the first fallback), rasterised into the
+    /// glyph atlas when first seen, all on the text font's baseline.
+    /// </summary>
+    public void DrawText(Engine.Content.Font? font, string text, Vector2 topLeft, float size, Engine.Color color)
+    {
+        var c = Convert(color);
+        if (Readable(font) is not Engine.Content.FontMetrics pm)
+        {
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, Spacing(size), c);
+            return;
+        }
+        float baseline = topLeft.Y + pm.Ascender * pm.Scale(size);
+        int raster = GlyphAtlas.RasterSize(size);
+        float k = size / raster, x = topLeft.X;
+        // New glyphs first, so a page changed by this text is uploaded once.
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value > 32) _atlas.TryGet(font!.ForCodepoint(rune.Value), rune.Value, raster, out _);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp < 32) continue;
+            var f = font!.ForCodepoint(cp);
+            var fm = f.Metrics ?? pm;
+            if (cp != ' ' && _atlas.TryGet(f, cp, raster, out var g))
+            {
+                float top = baseline - fm.Ascender * fm.Scale(size) + g.OffsetY * k;
+                Raylib.DrawTexturePro(PageTexture(g.Page), new Rectangle(g.X, g.Y, g.Width, g.Height),
+                    new Rectangle(x + g.OffsetX * k, top, g.Width * k, g.Height * k), Vector2.Zero, 0, c);
+            }
+            x += f.Advance(cp, size);
+        }
+    }
+
+    static Engine.Content.FontMetrics? Readable(Engine.Content.Font? font) => font == null || font.IsDestroyed ? null : font.Metrics;
+
+    Texture2D PageTexture(int page)
+    {
+        while (_pages.Count <= page)
+        {
+            var blank = Raylib.GenImageColor(GlyphAtlas.PageSize, GlyphAtlas.PageSize, RColor.Blank);
+            var gpu = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            _pages.Add((gpu, -1));
+        }
+        var entry = _pages[page];
+        int version = _atlas.PageVersion(page);
+        if (entry.Version != version)
+        {
+            Rlgl.DrawRenderBatchActive(); // glyphs already batched from this page draw with its old pixels first
+            Raylib.UpdateTexture(entry.Gpu, _atlas.PagePixels(page));
+            _pages[page] = (entry.Gpu, version);
+        }
+        return entry.Gpu;
+    }
 
     public void SetClip(RectF? clip)
     {
@@ -225,21 +282,6 @@ public sealed class RaylibBackend : IRenderBackend
         }
     }
 
-    RFont FontFor(Engine.Content.Font? font)
-    {
-        if (font == null || font.IsDestroyed) return Raylib.GetFontDefault();
-        if (_fonts.TryGetValue(font.InstanceId, out var f)) return f;
-        f = Raylib.LoadFontFromMemory(".ttf", font.Data, FontBaseSize, _codepoints, _codepoints.Length);
-        if (f.Texture.Id == 0 || f.GlyphCount == 0)
-        {
-            EngineLog.Warning($"font '{font.Name}' could not be read; drawing its text in the built-in font");
-            f = Raylib.GetFontDefault();
-        }
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        _fonts[font.InstanceId] = f;
-        return f;
-    }
-
     static float Spacing(float size) => size / 48f;
 
     static RColor Convert(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -251,10 +293,8 @@ public sealed class RaylibBackend : IRenderBackend
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
         _last = null;
-        var builtIn = Raylib.GetFontDefault();
-        foreach (var f in _fonts.Values)
-            if (f.Texture.Id != builtIn.Texture.Id) Raylib.UnloadFont(f);
-        _fonts.Clear();
+        foreach (var p in _pages) Raylib.UnloadTexture(p.Gpu);
+        _pages.Clear();
         Raylib.CloseWindow();
     }
 }

@@ -1,3 +1,4 @@
+using Korin.Testing;
 namespace Player.Tests;
 
 /// <summary>The built Player as a user starts it, without a window.</summary>
@@ -26,15 +27,14 @@ public class PlayerCommandLineTests
     [Fact]
     public void PackagedDemoLaunchesIntoTheGameSceneFromItsBundle()
     {
-        var data = Directory.CreateTempSubdirectory("korin-data").FullName;
+        using var data = new TempFolder("korin-data");
         var env = new Dictionary<string, string?>(_noDisplay) { ["KORIN_UPDATE_URL"] = "http://127.0.0.1:9/", ["KORIN_DEMO_SCREEN"] = null };
-        var r = PlayerProcess.Run(["--headless", "--frames", "10", "--data", data], env, timeoutSeconds: 30);
+        var r = PlayerProcess.Run(["--headless", "--frames", "10", "--data", data.Path], env, timeoutSeconds: 30);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
         Assert.DoesNotContain("Exception", r.Stderr);
         Assert.DoesNotContain("Can't find", r.Stderr);
         Assert.Contains("demo main module started", r.Stderr); // the scene's Lua ran, decoded from its bundle
         Assert.Contains("demo: screen update", r.Stderr); // and opened the update screen
-        Directory.Delete(data, true);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Korin.Testing;
 using System.Numerics;
 using Engine;
 using Engine.Content;
@@ -27,7 +28,8 @@ public class PlayerHostTests
     public void WithoutStartSceneBootLoadsTheLaunchSceneFromTheBuildList()
     {
         var lines = new List<string>();
-        var host = new PlayerHost(PlayerOptions.Parse(new[] { "--data", Directory.CreateTempSubdirectory("korin-data").FullName,
+        using var data = new TempFolder("korin-data");
+        var host = new PlayerHost(PlayerOptions.Parse(new[] { "--data", data.Path,
             "--content", Path.Combine(AppContext.BaseDirectory, "StreamingAssets") }));
         host.Boot();
         EngineLog.MessageReceived += (m, _, _) => lines.Add(m);

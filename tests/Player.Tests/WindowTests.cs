@@ -1,3 +1,4 @@
+using Korin.Testing;
 using Korin.Player;
 using StbImageSharp;
 
@@ -14,7 +15,8 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         var file = Path.Combine(Path.GetTempPath(), $"korin-window-{Guid.NewGuid():N}.png");
         try
         {
-            var data = Directory.CreateTempSubdirectory("korin-data").FullName;
+            using var dataFolder = new TempFolder("korin-data");
+            var data = dataFolder.Path;
             // The publisher SDK simulator signs the demo in by itself, without its dialog.
             File.WriteAllText(Path.Combine(data, "pellum_sdk_simulator.json"), """{"show_login_dialog":false,"delay_seconds":0}""");
             string[] args = ["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file, "--data", data];
@@ -50,6 +52,26 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         Assert.True(blue > 150, $"the Lua lobby should show light-blue text below the hero; {blue} such pixels");
         // The chat panel's slot on the right: its border in the panel colour.
         AssertNear(new Engine.Color(0x8F / 255f, 0xA3 / 255f, 0xBF / 255f), Px(img, W / 2 + 250, H / 2 + 10 + 199), "chat slot border");
+    }
+
+    [Fact]
+    public void SettingsScreenDrawsItsWidgetsAndTextInThreeScriptsWhereTheirRectsSay()
+    {
+        var img = Screenshot(60, startScene: false, new Dictionary<string, string?> { ["KORIN_DEMO_SCREEN"] = "settings" });
+        // Canvas units = pixels, from the bottom-left; the left panel starts at (10, 10), the right one at (485, 10).
+        AssertNear(new Engine.Color(0x8F / 255f, 0xE3 / 255f, 0x88 / 255f), Px(img, 153, H - 465), "the music toggle's check (on)");
+        AssertNear(new Engine.Color(0x5F / 255f, 0xB0 / 255f, 0xFF / 255f), Px(img, 200, H - 384), "the volume slider's fill (0.6)");
+        AssertNear(new Engine.Color(0x2B / 255f, 0x34 / 255f, 0x47 / 255f), Px(img, 320, H - 384), "the volume track past its handle");
+        AssertNear(new Engine.Color(0x5F / 255f, 0xB0 / 255f, 0xFF / 255f), Px(img, 260, H - 425), "the chosen difficulty in its group");
+        // The volume's radial fill: 0.6 of a turn clockwise from the top covers the right half, not the upper left.
+        AssertNear(new Engine.Color(0x5F / 255f, 0xB0 / 255f, 0xFF / 255f), Px(img, 450, H - 384), "radial fill, right side");
+        AssertNear(new Engine.Color(0x25 / 255f, 0x2D / 255f, 0x3D / 255f), Px(img, 425, H - 396), "radial fill, upper left left empty");
+        // Each text sample line lights up its own rectangle (26 high); CJK strokes are dense, missing-glyph marks are not.
+        int latin = CountLight(img, 500, H - 126, 900, H - 100, 150);
+        int cyrillic = CountLight(img, 600, H - 98, 900, H - 72, 150);
+        int cjk = CountLight(img, 540, H - 70, 900, H - 44, 150);
+        Assert.True(latin > 400 && cyrillic > 400 && cjk > 500, $"text sample pixels: Latin {latin}, Cyrillic {cyrillic}, CJK {cjk}");
+        Assert.True(CountLight(img, 540, H - 44, 900, H - 30, 150) < 20, "nothing drawn below the CJK line's rectangle");
     }
 
     static (int r, int g, int b) Px(ImageResult img, int x, int y)

@@ -17,6 +17,8 @@ internal static class TestContent
     internal static void Init()
     {
         Root = Directory.CreateTempSubdirectory("korin-shell-tests").FullName;
+        // The data folders of every test live below the root, which goes when the test process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(Root, true); } catch (IOException) { } };
         var src = Directory.CreateDirectory(Path.Combine(Root, "empty-src")).FullName;
         File.WriteAllText(Path.Combine(src, "content.rules.json"), """{ "bundles": [] }""");
         EmptyStreaming = Path.Combine(Root, "streaming");
@@ -28,6 +30,6 @@ internal static class TestContent
     public static void UseEmptyContent()
     {
         App.streamingAssetsPath = EmptyStreaming;
-        App.persistentDataPath = Directory.CreateTempSubdirectory("korin-data").FullName;
+        App.persistentDataPath = Directory.CreateDirectory(Path.Combine(Root, "data", Guid.NewGuid().ToString("N"))).FullName;
     }
 }

@@ -99,6 +99,7 @@ public static class FrameDriver
         Renderer.ResetAll();
         Camera2D.main = null;
         Engine.Content.Font.Default = null;
+        Engine.Content.Font.ClearFallbacks();
         ObjectTree.AssetResolver = null;
         Content.BundleArchive.UnloadAll();
         DrawList.Clear();

@@ -119,11 +119,17 @@ public sealed class InputField : Graphic, ISelectHandler, IDeselectHandler, IUpd
     static string DropLast(string s)
     {
         if (s.Length == 0) return s;
-        int cut = s.Length >= 2 && char.IsLowSurrogate(s[^1]) && char.IsHighSurrogate(s[^2]) ? 2 : 1;
-        return s[..^cut];
+        var info = new System.Globalization.StringInfo(s);
+        return info.LengthInTextElements <= 1 ? "" : info.SubstringByTextElements(0, info.LengthInTextElements - 1);
     }
 
-    string Limit(string v) => characterLimit > 0 && v.Length > characterLimit ? v[..characterLimit] : v;
+    // The limit counts characters as a reader does (a surrogate pair or a letter with its marks is one).
+    string Limit(string v)
+    {
+        if (characterLimit <= 0 || v.Length <= characterLimit) return v;
+        var info = new System.Globalization.StringInfo(v);
+        return info.LengthInTextElements <= characterLimit ? v : info.SubstringByTextElements(0, characterLimit);
+    }
 
     protected internal override void OnDisable()
     {

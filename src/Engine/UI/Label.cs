@@ -25,6 +25,27 @@ public sealed class ApproximateTextMeasurer(float advance = 0.55f) : ITextMeasur
     }
 }
 
+/// <summary>
+/// Measures with the fonts' own advances, each character from the font that draws it (the text's font or the
+/// first fallback that has it), as the Player draws; a font without readable tables is estimated.
+/// </summary>
+public sealed class FontTextMeasurer : ITextMeasurer
+{
+    readonly ApproximateTextMeasurer _estimate = new();
+
+    public float MeasureWidth(Font? font, string text, float size)
+    {
+        if (font == null || font.Metrics == null) return _estimate.MeasureWidth(font, text, size);
+        float w = 0;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value < 32) continue;
+            w += font.ForCodepoint(r.Value).Advance(r.Value, size);
+        }
+        return w;
+    }
+}
+
 /// <summary>Where lines may break, and which characters take a full square.</summary>
 public static class TextBreaks
 {

@@ -52,7 +52,7 @@ internal static class UISystem
         if (es != null && !es.IsDestroyed && es.isActiveAndEnabled) es.Process();
     }
 
-    static readonly Comparison<Canvas> ByOrder = static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
+    static readonly Comparison<Canvas> _byOrder = static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
     static readonly List<Canvas> _drawRoots = new(), _hitRoots = new();
     static readonly List<(Graphic g, RectF rect, RectF? clip)> _graphics = new();
     static bool _graphicsBusy;
@@ -73,7 +73,7 @@ internal static class UISystem
             var c = _canvases[i];
             if (!c.IsDestroyed && c.isActiveAndEnabled && c.isRootCanvas) into.Add(c);
         }
-        into.Sort(ByOrder);
+        into.Sort(_byOrder);
     }
 
     static void DrawAll(DrawList list)

@@ -27,7 +27,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     public readonly List<Socket> sockets = new();
     readonly object reporterLock = new();
     public readonly Queue<string> bugQueue = new();
-    public int _readWriteTimeoout = 5000;
+    public int _readWriteTimeout = 5000;
     public int _connectTimeout = 5000;
     public string last_send_bug { get; private set; } = "";
     // The log worker asks whether any socket exists; it reads this count, never the list.
@@ -43,7 +43,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     { Timeout = Timeout.InfiniteTimeSpan };
 
     public int ConnectTimeout { get => _connectTimeout; set => _connectTimeout = value; }
-    public int ReadWriteTimeout { get => _readWriteTimeoout; set => _readWriteTimeoout = value; }
+    public int ReadWriteTimeout { get => _readWriteTimeout; set => _readWriteTimeout = value; }
 
     /// <summary>Development: a certificate file (PEM or DER) trusted besides the system roots for wss and https;
     /// empty trusts only the system roots.</summary>

@@ -39,7 +39,7 @@ public class ArchiveTests : IDisposable
     {
         var w = new BundleArchiveWriter(name);
         w.Add("assets/text/hello.txt", AssetKind.Text, Encoding.UTF8.GetBytes(new string('h', 300)));
-        w.Add("assets/img/sheet.png", AssetKind.Texture, Png(8, 4),
+        w.Add("assets/img/sheet.png", AssetKind.Texture, Korin.Testing.Png.RedBlue(8, 4),
             sprites: [new SpriteDef("left", new RectF(0, 0, 4, 4)), new SpriteDef("right", new RectF(4, 0, 4, 4), 0, 1, 50)]);
         w.Add("assets/obj/crate.template.json", AssetKind.Template, Encoding.UTF8.GetBytes(Template));
         w.Add("assets/scenes/level.scene.json", AssetKind.Scene, Encoding.UTF8.GetBytes(Scene));
@@ -223,7 +223,7 @@ public class ArchiveTests : IDisposable
             """{ "name": "hit", "length": 1.5, "events": [ { "time": 1, "functionName": "B" }, { "time": 0.5, "functionName": "A", "parameter": "p" } ] }"""));
         w.Add("assets/scenes/level.scene.json", AssetKind.Scene, Encoding.UTF8.GetBytes(Scene));
         w.Add("assets/obj/crate.template.json", AssetKind.Template, Encoding.UTF8.GetBytes(Template));
-        w.Add("assets/img/sheet.png", AssetKind.Texture, Png(8, 4),
+        w.Add("assets/img/sheet.png", AssetKind.Texture, Korin.Testing.Png.RedBlue(8, 4),
             sprites: [new SpriteDef("left", new RectF(0, 0, 4, 4)), new SpriteDef("right", new RectF(4, 0, 4, 4), 0, 1, 50)]);
         w.Add("assets/text/hello.txt", AssetKind.Text, Encoding.UTF8.GetBytes(new string('h', 300)));
         Assert.Equal(one, w.ToBytes()); // same entries added in another order
@@ -244,54 +244,6 @@ public class ArchiveTests : IDisposable
         Assert.Equal("ok", a.LoadAsset<TextAsset>("assets/ok.txt")!.text);
     }
 
-    static void StepUntil(Func<bool> done)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > 10) throw new TimeoutException("async archive work did not finish");
-            FrameDriver.Step(1f / 60f);
-            if (!done()) Thread.Sleep(1); // the work runs on a worker thread
-        }
-    }
-
-    /// <summary>An RGBA PNG, left half red, right half blue.</summary>
-    static byte[] Png(int w, int h)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < w; x++) raw.Write(x < w / 2 ? [255, 0, 0, 255] : [0, 0, 255, 255]);
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string tag, byte[] data)
-    {
-        var buf = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(buf, data.Length);
-        s.Write(buf);
-        var body = Encoding.ASCII.GetBytes(tag).Concat(data).ToArray();
-        s.Write(body);
-        uint c = 0xFFFFFFFF;
-        foreach (var x in body)
-        {
-            c ^= x;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        BinaryPrimitives.WriteUInt32BigEndian(buf, ~c);
-        s.Write(buf);
-    }
+    static void StepUntil(Func<bool> done) =>
+        Assert.True(HeadlessHost.Attach().RunUntil(done, 10), "async archive work did not finish");
 }

@@ -11,13 +11,8 @@ public class WebRequestTests
     /// <summary>Steps frames until the request is done, or fails the test after a real-time deadline.</summary>
     static void Pump(WebRequest req, double seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!req.isDone)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("request did not finish in " + seconds + " s: " + req.url);
-            FrameDriver.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
+        if (!HeadlessHost.Attach().RunUntil(() => req.isDone, seconds))
+            throw new TimeoutException("request did not finish in " + seconds + " s: " + req.url);
     }
 
     static Task Write(Stream s, byte[] bytes) => s.WriteAsync(bytes).AsTask();
@@ -291,8 +286,7 @@ public class WebRequestTests
         var rec = new Recorder(1024);
         var req = new WebRequest(server.Url("/hold"), WebRequest.MethodGet, rec);
         var op = req.Send();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (req.responseCode == 0 && DateTime.UtcNow < deadline) { FrameDriver.Step(0.016f); Thread.Sleep(1); }
+        HeadlessHost.Attach().RunUntil(() => req.responseCode != 0, 10);
         Assert.Equal(200, req.responseCode);
 
         req.Dispose();
@@ -353,8 +347,7 @@ public class WebRequestTests
         var host = new SceneObject("host").AddComponent<Host>();
         string? got = null;
         host.StartRoutine(Fetch(server.Url("/r"), t => got = t));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (got == null && DateTime.UtcNow < deadline) { FrameDriver.Step(0.016f); Thread.Sleep(1); }
+        HeadlessHost.Attach().RunUntil(() => got != null, 10);
         Assert.Equal("done", got);
     }
 

@@ -64,7 +64,7 @@ public sealed class AssetFixture : IDisposable
         Write("assets/c/secret.txt", SecretText);
         Write("assets/c/lua/script.lua.txt", ScriptText);
         Write("assets/d/pic.png.sprites.json", """[ { "name": "left", "rect": [0, 0, 4, 4] }, { "name": "right", "rect": [4, 0, 4, 4] } ]""");
-        File.WriteAllBytes(Path.Combine(Src, "assets/d/pic.png"), Png(8, 4));
+        File.WriteAllBytes(Path.Combine(Src, "assets/d/pic.png"), Korin.Testing.Png.RedBlue(8, 4));
         Write("assets/gone/g.txt", "never loads");
         Write("assets/x/x.txt", "depends on gone");
         BuildInto(Streaming);
@@ -91,14 +91,9 @@ public sealed class AssetFixture : IDisposable
     /// </summary>
     public static int StepUntil(Func<bool> done, int seconds = 10)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; ; i++)
-        {
-            if (done()) return i;
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"not done after {i} frames");
-            FrameDriver.Step(1f / 60f);
-            if (!done()) Thread.Sleep(1);
-        }
+        var host = HeadlessHost.Attach();
+        if (!host.RunUntil(done, seconds)) throw new TimeoutException($"not done after {host.FramesStepped} frames");
+        return (int)host.FramesStepped;
     }
 
     public void Dispose()
@@ -107,50 +102,5 @@ public sealed class AssetFixture : IDisposable
         FrameDriver.Reset();
         ResourceUtils.ForgetHotUpdateFolder();
         try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
-
-    /// <summary>An RGBA PNG of the given size (left half red, right half blue), written without any image library.</summary>
-    public static byte[] Png(int w, int h)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < w; x++) raw.Write(x < w / 2 ? [255, 0, 0, 255] : [0, 0, 255, 255]);
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string tag, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var body = Encoding.ASCII.GetBytes(tag).Concat(data).ToArray();
-        s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32(body));
-        s.Write(len);
-    }
-
-    static uint Crc32(byte[] b)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var x in b)
-        {
-            c ^= x;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
     }
 }

@@ -104,14 +104,8 @@ public sealed class DemoWorld : IDisposable
     /// <summary>Steps frames of <paramref name="dt"/> until done; real-time deadline, since the network is real.</summary>
     public void Until(Func<bool> done, string what, float dt = 1f / 30f, double seconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"no {what} within {seconds} s; log:\n" + string.Join("\n", Log.Select(l => l.Text)));
-            FrameDriver.Step(dt);
-            Thread.Sleep(1);
-        }
+        if (!HeadlessHost.Attach(dt).RunUntil(done, seconds))
+            throw new TimeoutException($"no {what} within {seconds} s; log:\n" + string.Join("\n", Log.Select(l => l.Text)));
     }
 
     public bool Logged(string start) => Log.Any(l => l.Text.StartsWith(start, StringComparison.Ordinal));

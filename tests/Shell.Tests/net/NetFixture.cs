@@ -55,17 +55,8 @@ public abstract class NetTestBase : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds or the deadline passes; the network runs in real time.</summary>
-    protected static bool Pump(Func<bool> done, int timeoutMs = 5000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            FrameDriver.Step(1f / 60f);
-            if (done()) return true;
-            if (sw.ElapsedMilliseconds > timeoutMs) return false;
-            Thread.Sleep(1);
-        }
-    }
+    protected static bool Pump(Func<bool> done, int timeoutMs = 5000) =>
+        HeadlessHost.Attach().RunUntil(done, TimeSpan.FromMilliseconds(timeoutMs));
 
     /// <summary>Steps frames for about <paramref name="ms"/> milliseconds of real time.</summary>
     protected static void PumpFor(int ms) => Pump(() => false, ms);

@@ -58,7 +58,7 @@ public sealed class SocketManagerTests : NetTestBase
         env.Global.Set("M", M);
         var r = env.DoString("""
             local s, n = M.sockets[0].Wrapper, M.sockets[1].Wrapper
-            return M.sockets.Count, M.bugQueue.Count, M.last_send_bug, M._connectTimeout, M._readWriteTimeoout,
+            return M.sockets.Count, M.bugQueue.Count, M.last_send_bug, M._connectTimeout, M._readWriteTimeout,
                 s.active_time, s.wait_for_pong_time, s.async_mode, n.sendTimeout, s.callback ~= nil
             """);
         Assert.Equal(new object?[] { 2L, 0L, "", 1234L, 5000L, 0L, 0L, true, 5000L, true }, r);

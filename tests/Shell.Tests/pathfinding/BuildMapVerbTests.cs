@@ -31,7 +31,7 @@ public class BuildMapVerbTests : IDisposable
     public void PaintedDarkPixelsBecomeBlockedCells(string format)
     {
         // 5 x 3 picture; the dark pixel sits in the top row at x = 1, a transparent black one at x = 4.
-        File.WriteAllBytes(P("m.png"), Png(5, 3, (x, y) => (x, y) switch
+        File.WriteAllBytes(P("m.png"), Korin.Testing.Png.Write(5, 3, (x, y) => (x, y) switch
         {
             (1, 0) => (20, 20, 20, 255),
             (4, 0) => (0, 0, 0, 0),
@@ -56,62 +56,12 @@ public class BuildMapVerbTests : IDisposable
     [InlineData(1, "not a readable PNG", "build-map", "text.png", "o", "--node-size", "1")]
     public void Bad_usage_and_bad_input_fail_clearly(int expected, string message, params string[] args)
     {
-        File.WriteAllBytes(P("m.png"), Png(2, 2, (_, _) => (0, 0, 0, 255)));
+        File.WriteAllBytes(P("m.png"), Korin.Testing.Png.Write(2, 2, (_, _) => (0, 0, 0, 255)));
         File.WriteAllText(P("text.png"), "no picture");
         var a = args.Select((s, i) => i > 0 && !s.StartsWith("--") && (i < 2 || !args[i - 1].StartsWith("--")) ? P(s) : s).ToArray();
         var (code, err) = Run(a);
         Assert.Equal(expected, code);
         Assert.Contains(message, err);
         Assert.False(File.Exists(P("o")));
-    }
-
-    /// <summary>An RGBA PNG, filter 0 on every row.</summary>
-    static byte[] Png(int w, int h, Func<int, int, (int r, int g, int b, int a)> px)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < w; x++)
-            {
-                var (r, g, b, a) = px(x, y);
-                raw.Write(new[] { (byte)r, (byte)g, (byte)b, (byte)a });
-            }
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(zs);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; ihdr[9] = 6;
-        var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        s.Write(head);
-        s.Write(data);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(head.AsSpan(4).ToArray().Concat(data).ToArray()));
-        s.Write(crc);
-    }
-
-    static uint Crc(byte[] b)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (byte v in b)
-        {
-            c ^= v;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
     }
 }

@@ -69,13 +69,7 @@ sealed class UpdateWorld : IDisposable
     /// <summary>Steps frames until <paramref name="done"/>; fails after a real-time deadline (the network is real).</summary>
     public static void PumpUntil(Func<bool> done, string what, double seconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("no " + what + " within " + seconds + " s");
-            FrameDriver.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
+        if (!HeadlessHost.Attach().RunUntil(done, seconds)) throw new TimeoutException("no " + what + " within " + seconds + " s");
     }
 
     public static byte[] Zip(params (string Name, byte[] Data)[] entries)

@@ -19,21 +19,21 @@ public class WebSocketNativeImp : WrapperBase
     /// <summary>The reply deadline in milliseconds (the read/write time-out of the last connect).</summary>
     public int SendTimeout => sendTimeout;
 
-    public override void Connect(bool async, int connectTimeout, int readWriteTimeoout)
+    public override void Connect(bool async, int connectTimeout, int readWriteTimeout)
     {
         async_mode = async;
-        sendTimeout = readWriteTimeoout;
+        sendTimeout = readWriteTimeout;
         if (isConnected()) return;
-        _ = ConnectAsync(connectTimeout, readWriteTimeoout);
+        _ = ConnectAsync(connectTimeout, readWriteTimeout);
     }
 
-    async Task ConnectAsync(int connectTimeout, int readWriteTimeoout)
+    async Task ConnectAsync(int connectTimeout, int readWriteTimeout)
     {
         try
         {
             if (_webSocket == null)
             {
-                var ws = new TaskWebSocket(UriText) { ConnectTimeout = connectTimeout, SendTimeout = readWriteTimeoout };
+                var ws = new TaskWebSocket(UriText) { ConnectTimeout = connectTimeout, SendTimeout = readWriteTimeout };
                 ws.OnOpen += QueueOpen;
                 ws.OnError += QueueError;
                 ws.OnClose += code => QueueClose(code, "");

@@ -25,13 +25,13 @@ public class WebSocketSharpImp : WrapperBase
         }
     }
 
-    public override void Connect(bool async, int connectTimeout, int readWriteTimeoout)
+    public override void Connect(bool async, int connectTimeout, int readWriteTimeout)
     {
         async_mode = async;
         if (isConnected()) return;
         if (!async)
         {
-            ConnectNow(connectTimeout, readWriteTimeoout);
+            ConnectNow(connectTimeout, readWriteTimeout);
             return;
         }
         // Non-blocking: never raises (a "reconnect if not connected" timer calls this during a slow connect);
@@ -41,11 +41,11 @@ public class WebSocketSharpImp : WrapperBase
             EngineLog.Info("websocket is connecting, Connect ignored! uri:" + UriText);
             return;
         }
-        try { ConnectNow(connectTimeout, readWriteTimeoout); }
+        try { ConnectNow(connectTimeout, readWriteTimeout); }
         catch (Exception e) { QueueError(e.Message); }
     }
 
-    void ConnectNow(int connectTimeout, int readWriteTimeoout)
+    void ConnectNow(int connectTimeout, int readWriteTimeout)
     {
         if (_webSocket == null)
         {
@@ -54,7 +54,7 @@ public class WebSocketSharpImp : WrapperBase
                 LogLevel = WebSocketLogLevel.Debug,
                 RequestDeflate = true,
                 ConnectTimeout = connectTimeout,
-                ReadWriteTimeout = readWriteTimeoout,
+                ReadWriteTimeout = readWriteTimeout,
                 Origin = Origin,
                 EmitOnPing = true,
             };

@@ -36,7 +36,7 @@ public abstract class WrapperBase : IWrapper
 
     protected static int Now => EngineTime.TickCount;
 
-    public abstract void Connect(bool async, int connectTimeout, int readWriteTimeoout);
+    public abstract void Connect(bool async, int connectTimeout, int readWriteTimeout);
     public abstract bool isAlive();
     public abstract bool isConnected();
     public abstract void Send(string data);
