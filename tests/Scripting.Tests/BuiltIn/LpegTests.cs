@@ -147,6 +147,19 @@ public class LpegTests
     }
 
     [Fact]
+    public void DeeplyNestedCapturesFailCleanlyInsteadOfOverflowing()
+    {
+        var r = Run("""
+            lpeg.setmaxstack(10000000)
+            local list = P{ 'L', L = Ct('[' * V'L'^-1 * ']') }
+            local depth = 300000
+            local ok, e = pcall(list.match, list, string.rep('[', depth) .. string.rep(']', depth))
+            return show(ok, type(e))
+            """);
+        Assert.Equal("false \"string\"", r);
+    }
+
+    [Fact]
     public void MatchInsideACaptureFunctionUsesItsOwnState()
     {
         var r = Run("""

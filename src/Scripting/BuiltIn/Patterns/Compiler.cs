@@ -92,6 +92,8 @@ internal sealed class Compiler
 
     static bool IsFull(ulong[] s) => (s[0] & s[1] & s[2] & s[3]) == ulong.MaxValue;
 
+    static bool Disjoint(ulong[] a, ulong[] b) => ((a[0] & b[0]) | (a[1] & b[1]) | (a[2] & b[2]) | (a[3] & b[3])) == 0;
+
     /// <summary>A test that jumps away when the next byte cannot start a match of <paramref name="p"/>; -1 when none helps.</summary>
     int EmitGuard(PNode p)
     {
@@ -123,6 +125,19 @@ internal sealed class Compiler
                 break;
             case PTag.Choice:
                 {
+                    var (firstA, nullA) = PAnalysis.First(p.A!);
+                    var (firstB, nullB) = PAnalysis.First(p.B!);
+                    if (!nullA && !nullB && Disjoint(firstA, firstB))
+                    {
+                        // the next byte decides: where a can start, b cannot, so a failing a means the choice fails
+                        int test = Emit(new Instr { Op = Op.TestSet, N = SetIndex(firstA) });
+                        Gen(p.A!);
+                        int skip = Emit(Op.Jmp);
+                        PatchTo(test, Here);
+                        Gen(p.B!);
+                        PatchTo(skip, Here);
+                        break;
+                    }
                     int guard = EmitGuard(p.A!);
                     int choice = Emit(Op.Choice);
                     Gen(p.A!);

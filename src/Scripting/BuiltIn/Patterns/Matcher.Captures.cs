@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting.BuiltIn.Patterns;
@@ -54,6 +55,7 @@ internal sealed unsafe partial class Matcher
     /// <summary>Pushes the values of capture <paramref name="i"/> and moves past it.</summary>
     int PushCapture(ref int i)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack(); // captures nest as deep as the input did
         NativeModule.EnsureStack(L, 4);
         var c = _caps[i];
         switch (c.Kind)
@@ -159,6 +161,32 @@ internal sealed unsafe partial class Matcher
     }
 
     /// <summary>
+    /// How many captures (unnamed, named groups) sit directly in open capture <paramref name="i"/>: a size hint for
+    /// the table they fill. The walk is bounded, so deeply nested input costs no more than flat input.
+    /// </summary>
+    (int items, int named) CountChildren(int i)
+    {
+        int items = 0, named = 0, depth = 0;
+        for (int j = i + 1, budget = 512; budget > 0; j++, budget--)
+        {
+            ref var c = ref _caps[j];
+            if (c.Kind == CapKind.Close)
+            {
+                if (depth == 0) break;
+                depth--;
+                continue;
+            }
+            if (depth == 0)
+            {
+                if (c.Kind == CapKind.Group && c.Key != 0) named++;
+                else items++;
+            }
+            if (c.Len == -1) depth++;
+        }
+        return (items, named);
+    }
+
+    /// <summary>
     /// The latest complete group named like back reference <paramref name="at"/>'s name, not counting groups inside
     /// other complete captures.
     /// </summary>
@@ -210,13 +238,7 @@ internal sealed unsafe partial class Matcher
             i++;
             return 1;
         }
-        // size the table from its direct captures (most give one value)
-        int items = 0, named = 0;
-        for (int j = i + 1; _caps[j].Kind != CapKind.Close; j = After(j))
-        {
-            if (_caps[j].Kind == CapKind.Group && _caps[j].Key != 0) named++;
-            else items++;
-        }
+        var (items, named) = CountChildren(i);
         lua_createtable(L, items, named);
         int t = lua_gettop(L);
         long index = 1;
@@ -315,10 +337,9 @@ internal sealed unsafe partial class Matcher
         if (rawset && _caps[i].Kind == CapKind.Table && _caps[i].Len >= 0)
         {
             // folding into an empty table with rawset: size the table for the pairs that follow
-            int pairs = 0;
-            for (int j = i + 1; _caps[j].Kind != CapKind.Close; j = After(j)) pairs++;
+            var (pairs, named) = CountChildren(i - 1);
             NativeModule.EnsureStack(L, 4);
-            lua_createtable(L, 0, pairs);
+            lua_createtable(L, 0, Math.Max(0, pairs + named - 1));
             i++;
         }
         else if (PushCapture(ref i) == 0) throw new ModuleError("no initial value for fold capture");
