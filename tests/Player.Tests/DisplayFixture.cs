@@ -69,7 +69,7 @@ public sealed class DisplayFixture : IDisposable
 
     const int SIGTERM = 15;
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int Kill(int pid, int sig);
 
     public void Dispose()
