@@ -41,8 +41,32 @@ public static class Input
     /// <summary>Host: records the characters typed this frame; set it every frame, empty when nothing was typed.</summary>
     public static void SetText(string? typed) => inputString = typed ?? "";
 
-    /// <summary>Touches derived from the left button: 0 or 1.</summary>
-    public static int touchCount => _buttons[0] || _buttonsUp[0] ? 1 : 0;
+    static Touch[] _touches = new Touch[4];
+    static int _hostTouchCount = -1; // -1: the touch is the left button
+
+    /// <summary>
+    /// Touches this frame: those the host set with <see cref="SetTouches"/>, else one touch from the left button
+    /// (held, or released this frame).
+    /// </summary>
+    public static int touchCount => _hostTouchCount >= 0 ? _hostTouchCount : _buttons[0] || _buttonsUp[0] ? 1 : 0;
+
+    /// <summary>Touch <paramref name="index"/> of this frame, in the order the fingers went down.</summary>
+    public static Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)touchCount) throw new ArgumentOutOfRangeException(nameof(index), $"there are {touchCount} touches this frame");
+        if (_hostTouchCount >= 0) return _touches[index];
+        var phase = _buttonsDown[0] ? TouchPhase.Began : _buttonsUp[0] ? TouchPhase.Ended
+            : mouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch(0, mousePosition, mouseDelta, phase);
+    }
+
+    /// <summary>Host with a touch screen: this frame's touches (copied); from then on touches no longer follow the left button.</summary>
+    public static void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        if (_touches.Length < touches.Length) _touches = new Touch[touches.Length];
+        touches.CopyTo(_touches);
+        _hostTouchCount = touches.Length;
+    }
 
     /// <summary>Host: records this frame's pointer state; press and release edges come from the previous state.</summary>
     public static void SetPointer(Vector2 position, bool left, bool right = false, bool middle = false, float scroll = 0)
@@ -108,8 +132,15 @@ public static class Input
         mousePosition = mouseDelta = Vector2.Zero;
         mouseScroll = 0;
         inputString = "";
+        _hostTouchCount = -1;
     }
 }
+
+/// <summary>Touch phases, numbered as the scripts see them.</summary>
+public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
+
+/// <summary>One finger on the screen: position in screen pixels (origin top-left) and its movement this frame.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
 /// <summary>Key numbers as the desktop host passes them (the window library's key codes).</summary>
 public enum KeyCode

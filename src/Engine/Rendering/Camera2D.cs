@@ -10,6 +10,10 @@ public sealed class Camera2D : Component
 {
     public float zoom = 1f;
     public Color background = new(0.1f, 0.1f, 0.12f);
+    /// <summary>With <see cref="TransparencySortMode.CustomAxis"/>, renderers of equal sorting order draw farthest along
+    /// <see cref="transparencySortAxis"/> first, so that on a 2.5D map objects higher up are drawn behind.</summary>
+    public TransparencySortMode transparencySortMode;
+    public Vector3 transparencySortAxis = Vector3.UnitZ;
 
     public static Camera2D? main { get; internal set; }
 
@@ -42,3 +46,5 @@ public sealed class Camera2D : Component
         return (Vector3.Zero, 1f);
     }
 }
+
+public enum TransparencySortMode { Default, CustomAxis }

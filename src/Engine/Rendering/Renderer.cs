@@ -44,6 +44,9 @@ public abstract class Renderer : Component
         if (_live.Count == 0) return;
         // Orders may change at any time, but seldom do: one pass finds whether they did, and only then is the
         // list sorted (a sort costs n log n comparisons even on a sorted list).
+        var cam = Camera2D.main;
+        _sortAxis = cam != null && !cam.IsDestroyed && cam.isActiveAndEnabled && cam.transparencySortMode == TransparencySortMode.CustomAxis
+            ? cam.transparencySortAxis : null;
         if (!InOrder(_live)) _live.Sort(Order);
         // The camera mapping is read once per frame, not once per renderer.
         (_camera, _zoom) = Camera2D.Current();
@@ -74,8 +77,19 @@ public abstract class Renderer : Component
         return true;
     }
 
+    static System.Numerics.Vector3? _sortAxis; // the main camera's custom sort axis this frame
+
     static readonly Comparison<Renderer> Order = static (a, b) =>
-        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
+    {
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        if (_sortAxis is { } axis)
+        {
+            // Farther along the axis draws first (behind).
+            int d = System.Numerics.Vector3.Dot(b.Transform.position, axis).CompareTo(System.Numerics.Vector3.Dot(a.Transform.position, axis));
+            if (d != 0) return d;
+        }
+        return a._seq.CompareTo(b._seq);
+    };
 
     static readonly Predicate<Renderer> Unlist = static r =>
     {
