@@ -57,7 +57,7 @@ public sealed class PathBench : IBenchmark
         }
 
         // Making grids: one grid, and the manager's main grid with its job grid, block data applied.
-        foreach (int n in quick ? new[] { 1024, 4096 } : new[] { 256, 1024, 4096 })
+        foreach (int n in quick ? new[] { 1024, 2048, 4096 } : new[] { 256, 1024, 2048, 4096 })
         {
             var data = new byte[4 + n * n];
             BitConverter.TryWriteBytes(data, n * n);
@@ -83,6 +83,11 @@ public sealed class PathBench : IBenchmark
             Figures.Absolute(output, Name, $"grid {n}x{n}: bytes per cell", bytes / cells, "B/cell", 40);
             Figures.Absolute(output, Name, $"main + {PathFindManager.MaxJobs} job grid {n}x{n}: InitGrids", s2, "s", null);
             Figures.Absolute(output, Name, $"main + {PathFindManager.MaxJobs} job grid {n}x{n}: bytes per cell and grid", both / cells / (1 + PathFindManager.MaxJobs), "B/cell", 40);
+            if ((long)n * n == MapArchive.MaxCells)
+            {
+                Figures.Absolute(output, Name, $"largest accepted map ({n}x{n}): install time", s2, "s", 0.5, "main + job grid");
+                Figures.Absolute(output, Name, $"largest accepted map ({n}x{n}): install size", both / 1e6, "MB", 300, "main + job grid");
+            }
             mgr.Dispose();
             GC.Collect();
         }

@@ -41,6 +41,25 @@ public class DrawListRendererTests
     }
 
     [Fact]
+    public void PolygonsPassTheirOwnPointsAndTextureSpaceAndSkipDestroyedTextures()
+    {
+        var tex = Texture.Solid("tex", 4, 4, Color.White);
+        var gone = Texture.Solid("gone", 4, 4, Color.White);
+        EngineObject.DestroyImmediate(gone);
+        _list.Polygon([new(5, 5), new(10, 5), new(10, 10)], Color.Red);
+        _list.Polygon([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], Color.White, tex, new RectF(0, 0, 4, 4), new RectF(0, 0, 1, 1));
+        _list.Polygon([new(0, 0), new(1, 0), new(1, 1)], Color.White, gone, new RectF(0, 0, 4, 4), new RectF(0, 0, 1, 1));
+        _list.Polygon([new(0, 0), new(1, 1)], Color.Red); // two points make no polygon
+        Assert.Equal(new[]
+        {
+            "begin #1A1A1FFF",
+            "polygon 5,5 10,5 10,10 #FF0000FF",
+            "polygon 0,0 1,0 1,1 0,1 #FFFFFFFF tex [0,0 4x4] in [0,0 1x1]",
+        }, Render().Take(3));
+        Assert.Equal(3, _backend.Calls.Count(c => c != "end"));
+    }
+
+    [Fact]
     public void DestroyedTexturesAreSkipped()
     {
         var tex = Texture.Solid("gone", 2, 2, Color.White);

@@ -27,8 +27,11 @@ public sealed class MapData
 /// </summary>
 public static class MapArchive
 {
-    /// <summary>Largest map accepted, in cells; a grid keeps one object per cell, twice over.</summary>
-    public const long MaxCells = 4096L * 4096L;
+    /// <summary>
+    /// Largest map accepted, in cells. Installing a map makes the main grid and a job grid of about 27 bytes
+    /// per cell each: at this size about 230 MB, made in a fraction of a second.
+    /// </summary>
+    public const long MaxCells = 2048L * 2048L;
 
     public enum Problem { None, MissingEntry, BadData }
 

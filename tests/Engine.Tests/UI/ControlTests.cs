@@ -269,4 +269,35 @@ public class ControlTests
         var pts = list.PointsOf(c).ToArray().Select(p => $"{MathF.Round(p.X) + 0f},{MathF.Round(p.Y) + 0f}");
         Assert.Equal(expected, string.Join(" ", pts));
     }
+
+    [Theory]
+    // button (0 left, 1 right, 2 middle): what a trigger hears, whether a button and a toggle react
+    [InlineData(0, "down0 up0 click0", 1, true)]
+    [InlineData(1, "down1 up1 click1", 0, false)]
+    [InlineData(2, "down2 up2 click2", 0, false)]
+    public void EveryButtonRaisesPointerEventsButControlsTakeTheLeftOne(int button, string heard, int clicks, bool toggled)
+    {
+        var canvas = NewCanvas();
+        var trig = Box("Trigger", canvas.Transform, 0, 0, 50, 50).SceneObject.AddComponent<EventTrigger>();
+        var log = new List<string>();
+        trig.onPointerDown.AddListener(e => log.Add($"down{e.button}"));
+        trig.onPointerUp.AddListener(e => log.Add($"up{e.button}"));
+        trig.onPointerClick.AddListener(e => log.Add($"click{e.button}"));
+        var b = Box("Button", canvas.Transform, 100, 0, 50, 50).SceneObject.AddComponent<Button>();
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        var t = Box("Toggle", canvas.Transform, 200, 0, 50, 50).SceneObject.AddComponent<Toggle>();
+        void ClickWith(Vector2 at)
+        {
+            Input.SetPointer(at, false); FrameDriver.Step(Dt);
+            Input.SetPointer(at, button == 0, button == 1, button == 2); FrameDriver.Step(Dt);
+            Input.SetPointer(at, false); FrameDriver.Step(Dt);
+        }
+        ClickWith(Pt(25, 25));
+        ClickWith(Pt(125, 25));
+        ClickWith(Pt(225, 25));
+        Assert.Equal(heard, string.Join(" ", log));
+        Assert.Equal(clicks, n);
+        Assert.Equal(toggled, t.isOn);
+    }
 }

@@ -39,6 +39,14 @@ public class LpegTests
         return env;
     }
 
+    /// <summary>Shows what the pattern <paramref name="pattern"/>, defined by <paramref name="grammar"/>, makes of <paramref name="text"/>.</summary>
+    static string MatchWith(string grammar, string pattern, string text)
+    {
+        using var env = NewEnv();
+        env.Global.RawSet("text", text);
+        return (string)env.DoString(Prelude + grammar + $"return show({pattern}:match(text))", "test")[0]!;
+    }
+
     static string Run(string body)
     {
         using var env = NewEnv();
@@ -202,9 +210,7 @@ public class LpegTests
     [InlineData("[1, 2", "nil")]
     public void JsonGrammar_DecodesDocumentsAndRefusesMalformedOnes(string json, string expected)
     {
-        using var env = NewEnv();
-        env.Global.RawSet("text", json);
-        Assert.Equal(expected, (string)env.DoString(Prelude + JsonGrammar + "return show(json:match(text))", "test")[0]!);
+        Assert.Equal(expected, MatchWith(JsonGrammar, "json", json));
     }
 
     [Fact]
@@ -248,9 +254,7 @@ public class LpegTests
     [InlineData("a\"b", "nil")]
     public void CsvGrammar_SplitsRecordsAndFields(string text, string expected)
     {
-        using var env = NewEnv();
-        env.Global.RawSet("text", text);
-        Assert.Equal(expected, (string)env.DoString(Prelude + CsvGrammar + "return show(csv:match(text))", "test")[0]!);
+        Assert.Equal(expected, MatchWith(CsvGrammar, "csv", text));
     }
 
     // An arithmetic grammar: precedence by rules, left-associative folds, parentheses, unary minus.
@@ -286,8 +290,6 @@ public class LpegTests
     [InlineData("2 3", "nil")]
     public void ArithmeticGrammar_EvaluatesWithPrecedence(string text, string expected)
     {
-        using var env = NewEnv();
-        env.Global.RawSet("text", text);
-        Assert.Equal(expected, (string)env.DoString(Prelude + ArithGrammar + "return show(calc:match(text))", "test")[0]!);
+        Assert.Equal(expected, MatchWith(ArithGrammar, "calc", text));
     }
 }

@@ -43,4 +43,17 @@ public class DamagedMapTests
         Assert.Contains("claims 2000000000 bytes", message);
         Assert.True(allocated < 1_000_000, $"allocated {allocated} bytes for a {zip.Length}-byte archive");
     }
+
+    [Theory]
+    [InlineData(2048, 2048, MapArchive.Problem.None)]
+    [InlineData(2049, 2048, MapArchive.Problem.BadData)]
+    [InlineData(4096, 4096, MapArchive.Problem.BadData)]
+    public void Maps_past_the_size_limit_are_refused_before_any_grid_is_made(int w, int h, MapArchive.Problem expected)
+    {
+        var zip = Compact($$"""{ "Width": {{w}}, "Height": {{h}}, "NodeSize": 1 }""");
+        var problem = MapArchive.TryRead(zip, out var map, out var message, out _);
+        Assert.Equal(expected, problem);
+        if (expected == MapArchive.Problem.None) Assert.Equal((w, h), (map!.Width, map.Height));
+        else Assert.Contains($"map size {w} x {h} is not usable (1 to {MapArchive.MaxCells} cells)", message);
+    }
 }
