@@ -173,11 +173,8 @@ public sealed class ContentBuilder
     /// <summary>Rule paths are relative to the source folder and must stay inside it.</summary>
     static string Inside(string srcDir, string rel, string bundle)
     {
-        var full = Path.GetFullPath(Path.Combine(srcDir, rel));
-        var root = srcDir.EndsWith(Path.DirectorySeparatorChar) ? srcDir : srcDir + Path.DirectorySeparatorChar;
-        if (Path.IsPathRooted(rel) || !(full + Path.DirectorySeparatorChar).StartsWith(root, StringComparison.Ordinal))
-            throw new ContentBuildException($"bundle '{bundle}': '{rel}' lies outside the source folder");
-        return full;
+        return PathPolicy.ResolveInside(srcDir, rel)
+            ?? throw new ContentBuildException($"bundle '{bundle}': '{rel}' lies outside the source folder");
     }
 
     static SpriteDef[] ReadSprites(SourceFile f, byte[] png)

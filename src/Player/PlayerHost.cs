@@ -1,3 +1,4 @@
+using Korin.Samples;
 using Engine;
 using Engine.Content;
 using Korin.Player.Dev;

@@ -3,9 +3,11 @@ using Engine.Rendering;
 namespace Engine.Tests;
 
 /// <summary>Destroying many objects keeps the order of what remains and carries every destroy out once.</summary>
-public class DestroyTests
+public sealed class DestroyTests : IDisposable
 {
-    public DestroyTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new(0.01f);
+
+    public void Dispose() => _host.Dispose();
 
     sealed class Counting : Component
     {
@@ -37,7 +39,7 @@ public class DestroyTests
             EngineObject.Destroy(kids[i]);
             EngineObject.Destroy(kids[i]); // queued twice, destroyed once
         }
-        FrameDriver.Step(0.01f);
+        _host.Step();
         var left = Enumerable.Range(0, 200).Except(gone).ToArray();
         Assert.Equal(2 * gone.Length, Counting.Destroys);
         Assert.Equal(new[] { "parent" }.Concat(left.Select(i => "r" + i)), parent.scene.GetRootObjects().Select(o => o.Name));
@@ -57,18 +59,18 @@ public class DestroyTests
         var a = new SceneObject("a").AddComponent<ShapeRenderer>();
         var b = new SceneObject("b").AddComponent<ShapeRenderer>();
         var c = new SceneObject("c").AddComponent<ShapeRenderer>();
-        FrameDriver.Step(0.01f);
+        _host.Step();
         Assert.Equal(3, FrameDriver.DrawList.Count);
         a.enabled = false;
         a.enabled = true;   // back before the next draw: listed once, drawn after the others
         EngineObject.Destroy(b.SceneObject);
         c.SceneObject.SetActive(false);
-        FrameDriver.Step(0.01f);
+        _host.Step();
         Assert.Equal(2, FrameDriver.DrawList.Count); // b still draws in the frame that destroys it
-        FrameDriver.Step(0.01f);
+        _host.Step();
         Assert.Equal(1, FrameDriver.DrawList.Count);
         c.SceneObject.SetActive(true);
-        FrameDriver.Step(0.01f);
+        _host.Step();
         Assert.Equal(2, FrameDriver.DrawList.Count);
     }
 }

@@ -42,7 +42,7 @@ public class PlayerCommandLineTests
     {
         var r = PlayerProcess.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--data", "--frames", "--headless", "--screenshot", "--size", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--frames", "--headless", "--screenshot", "--size", "--game", "--watch", "--dev", "--fps", "--help" })
             Assert.Contains(option, r.Stdout);
     }
 

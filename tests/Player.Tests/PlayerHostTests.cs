@@ -1,3 +1,4 @@
+using Korin.Samples;
 using Korin.Testing;
 using System.Numerics;
 using Engine;

@@ -22,6 +22,10 @@ public class PlayerOptionsTests
         var o = PlayerOptions.Parse(["--content", "c", "--data", "d", "--frames", "12", "--headless", "--screenshot", "s.png", "--size", "640x360"]);
         Assert.Equal(("c", "d", 12, true, "s.png", 640, 360), (o.ContentDir, o.DataDir, o.Frames, o.Headless, o.ScreenshotPath, o.Width, o.Height));
         Assert.True(PlayerOptions.Parse(["--help"]).ShowHelp);
+        var dev = PlayerOptions.Parse(["--game", "g", "--watch", "--fps", "0"]);
+        Assert.Equal(("g", true, 0, true), (dev.GameDir, dev.Watch, dev.Fps, dev.Development));
+        Assert.Equal((60, false), (PlayerOptions.Parse([]).Fps, PlayerOptions.Parse([]).Development));
+        Assert.True(PlayerOptions.Parse(["--dev"]).Development);
     }
 
     [Theory]
@@ -36,6 +40,10 @@ public class PlayerOptionsTests
     [InlineData("--size needs WIDTHxHEIGHT between 16 and 16384 pixels, got '8x600'", "--size", "8x600")]
     [InlineData("--size needs WIDTHxHEIGHT between 16 and 16384 pixels, got 'ax600'", "--size", "ax600")]
     [InlineData("--content needs a value", "--content")]
+    [InlineData("--fps needs a whole number from 0 to 1000, got '-1'", "--fps", "-1")]
+    [InlineData("--fps needs a whole number from 0 to 1000, got '5000'", "--fps", "5000")]
+    [InlineData("--watch needs --game DIR", "--watch")]
+    [InlineData("--game and --content cannot be used together", "--game", "g", "--content", "c")]
     public void BadArgumentsAreRefusedWithAReason(string message, params string[] args)
     {
         var e = Assert.Throws<OptionException>(() => PlayerOptions.Parse(args));

@@ -80,33 +80,25 @@ public sealed class EventWebSocket : IDisposable
     // ---------------------------------------------------------------- connect
 
     /// <summary>Connects and waits until the connection is open or has failed (failures come as error and close events).</summary>
-    public void Connect() => RunConnect(BeginConnect());
+    public void Connect() => ConnectCore(EnterConnecting());
 
-    /// <summary>Connects on a thread of the client's own; returns at once, already in the connecting state.</summary>
-    public void ConnectAsync()
-    {
-        var cts = BeginConnect();
-        var t = new Thread(() => RunConnect(cts)) { IsBackground = true, Name = "ws connect " + Url.Authority };
-        t.Start();
-    }
-
-    /// <summary>Enters the connecting state on the caller's thread, so a second connect right after is refused.</summary>
-    CancellationTokenSource BeginConnect()
+    /// <summary>Moves from closed to connecting, or throws when the socket is not closed.</summary>
+    CancellationTokenSource EnterConnecting()
     {
         lock (_stateLock)
         {
             if (_state != WebSocketReadyState.Closed) throw new InvalidOperationException("the websocket is already " + _state.ToString().ToLowerInvariant());
             _state = WebSocketReadyState.Connecting;
             _connectCts?.Dispose();
-            _connectCts = new CancellationTokenSource();
+            var cts = _connectCts = new CancellationTokenSource();
             _closeRaised = 0;
             _closeSent = false;
             _closedSignal.Reset();
-            return _connectCts;
+            return cts;
         }
     }
 
-    void RunConnect(CancellationTokenSource cts)
+    void ConnectCore(CancellationTokenSource cts)
     {
         try
         {
@@ -142,6 +134,15 @@ public sealed class EventWebSocket : IDisposable
         RaiseOpen();
         _reader = new Thread(ReadLoop) { IsBackground = true, Name = "ws reader " + Url.Authority };
         _reader.Start();
+    }
+
+    /// <summary>Connects on a thread of the client's own; returns at once.</summary>
+    public void ConnectAsync()
+    {
+        // The state is connecting before this returns, so a second call right after sees it.
+        var cts = EnterConnecting();
+        var t = new Thread(() => ConnectCore(cts)) { IsBackground = true, Name = "ws connect " + Url.Authority };
+        t.Start();
     }
 
     volatile bool _abortRequested;

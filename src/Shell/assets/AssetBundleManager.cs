@@ -273,9 +273,7 @@ public class AssetBundleManager : BundleManager
         waitDepCount = depCount,
     };
 
-    static bool IsPlainFileName(string name) =>
-        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
-        && name.IndexOfAny(['/', '\\', ':']) < 0;
+    static bool IsPlainFileName(string name) => PathPolicy.IsPlainName(name);
 
     string[] DirectDependencies(string bundleName) => _manifest?.GetDirectDependencies(bundleName) ?? [];
 

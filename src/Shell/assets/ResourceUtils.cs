@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Text;
 using Engine;
 
@@ -141,29 +142,12 @@ public static class ResourceUtils
     }
 
     // Content paths come from manifests and scripts; a rooted one or one with ".." would read outside both roots.
-    static bool IsContentPath(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.IndexOf('\0') >= 0) return false;
-        foreach (var seg in path.Split('/', '\\'))
-            if (seg == "..") return false;
-        return true;
-    }
+    static bool IsContentPath(string? path) => PathPolicy.IsContentPath(path);
 
     static bool IsPatchFolder(string folder) =>
         folder == PatchRoot || (folder.StartsWith(PatchRoot + "/", StringComparison.Ordinal) && IsSafeSubFolder(folder[(PatchRoot.Length + 1)..]));
 
-    // One or more plain folder names separated by "/": nothing rooted, no "." or "..", no back-slash.
-    static bool IsSafeSubFolder(string sub)
-    {
-        if (sub.Length == 0 || Path.IsPathRooted(sub)) return false;
-        var invalid = Path.GetInvalidFileNameChars();
-        foreach (var seg in sub.Split('/'))
-        {
-            if (seg.Length == 0 || seg == "." || seg == "..") return false;
-            if (seg.IndexOf('\\') >= 0 || seg.IndexOf(':') >= 0 || seg.IndexOfAny(invalid) >= 0) return false;
-        }
-        return true;
-    }
+    static bool IsSafeSubFolder(string sub) => PathPolicy.IsSubFolder(sub);
 
     internal static string InitialDesKey()
     {

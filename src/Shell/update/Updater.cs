@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -477,17 +478,8 @@ public class Updater : Component
     }
 
     /// <summary>Empty, or plain folder names joined by "/": nothing rooted, no "." or "..", no back-slash or drive.</summary>
-    internal static bool IsSafeSubFolder(string sub)
-    {
-        if (sub.Length == 0) return true;
-        if (Path.IsPathRooted(sub)) return false;
-        foreach (var seg in sub.Split('/'))
-            if (!IsSafeFileName(seg)) return false;
-        return true;
-    }
+    internal static bool IsSafeSubFolder(string sub) => sub.Length == 0 || PathPolicy.IsSubFolder(sub);
 
     /// <summary>A file name without any folder part that stays in the folder it is joined to.</summary>
-    internal static bool IsSafeFileName(string? name) =>
-        !string.IsNullOrEmpty(name) && name != "." && name != ".." && name.Trim().Length > 0
-        && name.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+    internal static bool IsSafeFileName(string? name) => PathPolicy.IsPlainName(name);
 }

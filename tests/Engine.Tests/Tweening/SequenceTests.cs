@@ -2,12 +2,13 @@ using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
-public class SequenceTests
+public sealed class SequenceTests : IDisposable
 {
+    readonly HeadlessHost _host = new(0.1f);
     readonly List<string> _log = new();
     float _x, _y;
 
-    public SequenceTests() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     Tween X(float end, float duration, string name) => Tweens.To(() => _x, v => _x = v, end, duration).SetEase(Ease.Linear)
         .OnStart(() => _log.Add(name + " start")).OnComplete(() => _log.Add(name + " end"));

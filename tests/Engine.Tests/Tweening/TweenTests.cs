@@ -2,16 +2,17 @@ using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
-public class TweenTests
+public sealed class TweenTests : IDisposable
 {
+    readonly HeadlessHost _host = new(0.1f);
     readonly List<string> _log = new();
     float _x;
 
-    public TweenTests() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     FloatTweener Float(float end, float duration) => Tweens.To(() => _x, v => _x = v, end, duration);
 
-    static void Frames(int n, float dt = 0.1f) => FrameDriver.Run(n, dt);
+    void Frames(int n) => _host.Step(n);
 
     public static TheoryData<string, Func<Tween, Tween>, int, float> ValueCases() => new()
     {
@@ -149,13 +150,11 @@ public class TweenTests
     [Fact]
     public void ThrowingCallbackIsLoggedAndKillsOnlyThatTween()
     {
-        var logged = new List<string>();
-        EngineLog.MessageReceived += (m, _, _) => logged.Add(m);
         var bad = Tweens.Delay(0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
         var good = Float(10, 0.2f);
         Frames(3);
         Assert.False(bad.IsActive());
         Assert.Equal(10, _x);
-        Assert.Contains(logged, m => m.Contains("boom"));
+        Assert.True(_host.Logged("boom"));
     }
 }

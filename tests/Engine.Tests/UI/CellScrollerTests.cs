@@ -4,14 +4,16 @@ using Engine.UI.Cells;
 
 namespace Engine.Tests.UI;
 
-public class CellScrollerTests
+public sealed class CellScrollerTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
     readonly CellScroller _s;
     readonly List<int> _selected = new();
 
+    public void Dispose() => _host.Dispose();
+
     public CellScrollerTests()
     {
-        FrameDriver.Reset();
         var canvas = new SceneObject("canvas", typeof(Canvas));
         canvas.GetComponent<Canvas>()!.scaleMode = CanvasScaleMode.ConstantPixelSize;
         var o = SceneObject.CreateUI("picker", canvas.Transform);
@@ -21,7 +23,7 @@ public class CellScrollerTests
         _s.itemSize = 100;
         _s.SetTotalCount(10);
         _s.onSelectionChanged.AddListener(_selected.Add);
-        FrameDriver.Step(1f / 60f);
+        _host.Step();
         _selected.Clear();
     }
 
@@ -34,7 +36,7 @@ public class CellScrollerTests
         for (int i = 1; i <= frames; i++)
         {
             _s.OnDrag(At(from + (to - from) * i / frames, from));
-            FrameDriver.Step(1f / 60f);
+            _host.Step();
         }
     }
 
@@ -46,7 +48,7 @@ public class CellScrollerTests
         Drag(from, to, frames);
         float released = _s.position;
         _s.OnEndDrag(At(to, from));
-        FrameDriver.Run(120, 1f / 60f);
+        _host.Step(120);
         Assert.Equal(expected, _s.position, 3);
         Assert.Equal(expected, _s.selectedIndex);
         if (expected == 0) Assert.True(released < 0 && released > -0.5f, $"rubber edge: {released}");
@@ -59,7 +61,7 @@ public class CellScrollerTests
         Drag(480, 330, 3);
         float released = _s.position;
         _s.OnEndDrag(At(330, 480));
-        FrameDriver.Run(180, 1f / 60f);
+        _host.Step(180);
         Assert.True(_s.position > released + 1, $"glided from {released} to {_s.position}");
         Assert.Equal(MathF.Round(_s.position), _s.position);
         Assert.Equal((int)_s.position, _selected.Last());
@@ -69,10 +71,10 @@ public class CellScrollerTests
     public void ScrollToArrivesAndReportsTheSelectionOnArrival()
     {
         _s.ScrollTo(7, 0.5f);
-        FrameDriver.Run(15, 1f / 60f);
+        _host.Step(15);
         Assert.Empty(_selected);
         Assert.InRange(_s.position, 0.1f, 6.99f);
-        FrameDriver.Run(20, 1f / 60f);
+        _host.Step(20);
         Assert.Equal(7, _s.position, 4);
         Assert.Equal(new[] { 7 }, _selected);
         _s.ScrollTo(40, 0); // beyond the last item: clamped

@@ -4,17 +4,11 @@ using Korin;
 
 namespace Shell.Tests.Presentation;
 
-public class PoolTests : IDisposable
+public sealed class PoolTests : IDisposable
 {
-    readonly List<(string msg, LogType type)> _logged = new();
+    readonly HeadlessHost _host = new(0.01f);
 
-    public PoolTests()
-    {
-        FrameDriver.Reset();
-        EngineLog.MessageReceived += (m, _, t) => _logged.Add((m, t));
-    }
-
-    public void Dispose() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     static PoolManager Mgr => PoolManager.Instance;
 
@@ -42,7 +36,7 @@ public class PoolTests : IDisposable
         pool.MaxCount = max;
         var objs = Enumerable.Range(0, 3).Select(i => new SceneObject("o" + i)).ToArray();
         foreach (var o in objs) pool.Recovery(o);
-        FrameDriver.Step(0.01f);
+        _host.Step();
         Assert.Equal(cached, pool.Count);
         Assert.Equal(destroyed, objs.Count(o => o.IsDestroyed));
         Assert.All(objs.Where(o => !o.IsDestroyed), o => Assert.Same(pool.Transform, o.Transform.parent));
@@ -57,7 +51,7 @@ public class PoolTests : IDisposable
         pool.Recovery(a);
         pool.Recovery(b);
         pool.Recovery(a); // already parked: refused, or a would later go to two users
-        Assert.Contains(_logged, l => l.type == LogType.Warning && l.msg == "Pool p: a is already in the pool; the second return is refused");
+        Assert.Contains(_host.Log, l => l.Type == LogType.Warning && l.Text == "Pool p: a is already in the pool; the second return is refused");
         Assert.Equal(2, pool.Count);
         Assert.Same(b, pool.Take(true));
         Assert.Same(a, pool.Take(false));
@@ -116,7 +110,7 @@ public class PoolTests : IDisposable
         pool.DestroySelf();
         Assert.Null(Mgr.GetPool("p"));
         Mgr.DestroyPool("unknown");
-        FrameDriver.Step(0.01f);
+        _host.Step();
         Assert.True(template.IsDestroyed && parked.IsDestroyed);
         Assert.False(handedOut.IsDestroyed);
         Assert.Equal("p", Mgr.CreatePool("p").poolName); // the name is free again

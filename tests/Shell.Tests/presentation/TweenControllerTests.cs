@@ -4,19 +4,19 @@ using Korin;
 
 namespace Shell.Tests.Presentation;
 
-public class TweenControllerTests : IDisposable
+public sealed class TweenControllerTests : IDisposable
 {
+    readonly HeadlessHost _host = new(0.1f);
     readonly List<string> _kills = new();
     readonly TweenController _tc;
     float _a, _b, _c;
 
     public TweenControllerTests()
     {
-        FrameDriver.Reset();
         _tc = new SceneObject("owner").AddComponent<TweenController>();
     }
 
-    public void Dispose() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     Tween Track(string alias, Func<float> get, Action<float> set, string name)
     {
@@ -47,7 +47,7 @@ public class TweenControllerTests : IDisposable
         Assert.Equal(new[] { "a" }, _kills);
         // Completing on its own is a kill too.
         Track("y", () => _b, v => _b = v, "b");
-        FrameDriver.Run(11, 0.1f);
+        _host.Step(11);
         Assert.Equal(0, _tc.Count);
         Assert.Equal(new[] { "a", "b" }, _kills);
     }
@@ -58,7 +58,7 @@ public class TweenControllerTests : IDisposable
         var first = Track("dup", () => _a, v => _a = v, "a");
         var second = Track("dup", () => _b, v => _b = v, "b");
         _tc.Pause("dup");
-        FrameDriver.Run(3, 0.1f);
+        _host.Step(3);
         Assert.Equal((0f, 3f), (_a, MathF.Round(_b, 3)));
         _tc.Play("dup");
         _tc.Goto("dup", 0.5f, andPlay: false);
@@ -78,7 +78,7 @@ public class TweenControllerTests : IDisposable
     {
         Track("a", () => _a, v => _a = v, "a");
         Track("b", () => _b, v => _b = v, "b");
-        FrameDriver.Run(2, 0.1f);
+        _host.Step(2);
         _tc.KillAll(complete: true);
         Assert.Equal((10f, 10f), (_a, _b));
         Assert.Equal(new[] { "a", "b" }, _kills);
@@ -90,14 +90,14 @@ public class TweenControllerTests : IDisposable
     {
         Track("a", () => _a, v => _a = v, "a").SetDelay(0.2f);
         Track("b", () => _b, v => _b = v, "b");
-        FrameDriver.Run(4, 0.1f);
+        _host.Step(4);
         _tc.RestartAll(includeDelay: false);
-        FrameDriver.Run(1, 0.1f);
+        _host.Step(1);
         Assert.Equal((1f, 1f), (MathF.Round(_a, 3), MathF.Round(_b, 3)));
         _tc.GotoAll(0.7f);
         Assert.Equal((7f, 7f), (MathF.Round(_a, 3), MathF.Round(_b, 3)));
         _tc.Restart("a", includeDelay: true, changeDelayTo: 0.5f);
-        FrameDriver.Run(6, 0.1f);
+        _host.Step(6);
         Assert.Equal(1f, MathF.Round(_a, 3));
     }
 
@@ -106,12 +106,12 @@ public class TweenControllerTests : IDisposable
     {
         _tc.PauseWhenDisable = true;
         Track("a", () => _a, v => _a = v, "a");
-        FrameDriver.Run(2, 0.1f);
+        _host.Step(2);
         _tc.enabled = false;
-        FrameDriver.Run(3, 0.1f);
+        _host.Step(3);
         Assert.Equal(2, _a, 3);
         _tc.enabled = true;
-        FrameDriver.Run(1, 0.1f);
+        _host.Step(1);
         Assert.Equal(3, _a, 3);
         Assert.Equal(1, _tc.Count);
     }
@@ -129,7 +129,7 @@ public class TweenControllerTests : IDisposable
         var ts = new[] { Tweens.Delay(1), Tweens.Delay(1), Tweens.Delay(1) };
         foreach (var t in ts) other.Add(t, "");
         EngineObject.Destroy(other.SceneObject);
-        FrameDriver.Step(0.01f);
+        _host.Step();
         Assert.All(ts, t => Assert.False(t.IsActive()));
     }
 }

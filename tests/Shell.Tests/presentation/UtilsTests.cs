@@ -6,14 +6,14 @@ using Korin;
 
 namespace Shell.Tests.Presentation;
 
-public class UtilsTests : IDisposable
+public sealed class UtilsTests : IDisposable
 {
-    public UtilsTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new(0.1f);
 
     public void Dispose()
     {
         Utils.UtcNow = () => DateTime.UtcNow;
-        FrameDriver.Reset();
+        _host.Dispose();
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public class UtilsTests : IDisposable
         Utils.DestroyAllChildren(p.Transform);
         Assert.Equal(0, p.Transform.childCount);
         Assert.All(kids, k => Assert.False(k.IsDestroyed));
-        FrameDriver.Step(0.01f);
+        _host.Step();
         Assert.All(kids, k => Assert.True(k.IsDestroyed));
 
         var q = new SceneObject("q");
@@ -58,11 +58,11 @@ public class UtilsTests : IDisposable
         Utils.TweenDelay(0.3f).OnComplete(() => waited = true);
         var skin = new Skin();
         Utils.DOFade(skin, 0, 0.2f).SetEase(Ease.Linear);
-        FrameDriver.Run(1, 0.1f);
+        _host.Step(1);
         Assert.Equal(0.5f, skin.color.a, 3);
         Assert.Equal(1, Tweens.Kill(skin));
         Utils.DOColor(skin, 0, 0, 1, 1, 0.1f);
-        FrameDriver.Run(3, 0.1f);
+        _host.Step(3);
         Assert.True(waited);
         Assert.Equal(new Color(0, 0, 1, 1), skin.color);
     }
@@ -94,10 +94,9 @@ public class UtilsTests : IDisposable
     [Fact]
     public void ArrayChecksLogLengthAndItems()
     {
-        var lines = new List<string>();
-        EngineLog.MessageReceived += (m, _, _) => lines.Add(m);
+        _host.ClearLog();
         Utils.TestArr(new[] { 1, 2, 3 });
         Utils.TestArrVector3(new[] { new Vector3(1, 2, 3) });
-        Assert.Equal(new[] { "3", "1", new Vector3(1, 2, 3).ToString() }, lines);
+        Assert.Equal(new[] { "3", "1", new Vector3(1, 2, 3).ToString() }, _host.Log.Select(l => l.Text));
     }
 }

@@ -4,15 +4,15 @@ using Korin;
 
 namespace Shell.Tests.Ui;
 
-public class NumberScrollerTests : IDisposable
+public sealed class NumberScrollerTests : IDisposable
 {
+    readonly HeadlessHost _host = new(0.1f);
     readonly NumberScroller _ns;
     readonly SceneObject _root;
     int _completes;
 
     public NumberScrollerTests()
     {
-        FrameDriver.Reset();
         var canvas = new SceneObject("Canvas", typeof(Canvas));
         canvas.GetComponent<Canvas>()!.scaleMode = CanvasScaleMode.ConstantPixelSize;
         _root = SceneObject.CreateUI("Coins", canvas.Transform);
@@ -28,10 +28,10 @@ public class NumberScrollerTests : IDisposable
         _ns = _root.AddComponent<NumberScroller>();
         _ns.onComplete.AddListener(() => _completes++);
         _root.SetActive(true);
-        FrameDriver.Step(0.1f);
+        _host.Step();
     }
 
-    public void Dispose() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     /// <summary>The digit each column's main strip shows, from the left.</summary>
     string Shown() => string.Concat(Enumerable.Range(0, _ns.textList.Length / 2)
@@ -66,14 +66,14 @@ public class NumberScrollerTests : IDisposable
         Assert.Equal("+25", label!.GetComponent<Label>()!.text);
         float startY = label.rectTransform!.anchoredPosition.Y;
         Assert.Equal(-20, startY, 3); // one line below, from the bottom edge
-        FrameDriver.Run(4, 0.1f);     // 0.4 s: sliding, columns still
+        _host.Step(4);     // 0.4 s: sliding, columns still
         Assert.InRange(label.rectTransform.anchoredPosition.Y, -30f, 0f);
         Assert.Equal("095", Shown());
-        FrameDriver.Run(4, 0.1f);     // 0.8 s: arrived, glow on, columns rolling
+        _host.Step(4);     // 0.8 s: arrived, glow on, columns rolling
         Assert.True(label.IsDestroyed);
         Assert.True(_ns.glow!.SceneObject.activeSelf);
         Assert.Equal(0, _completes);
-        FrameDriver.Run(5, 0.1f);
+        _host.Step(5);
         Assert.Equal("120", Shown());
         Assert.False(_ns.glow.SceneObject.activeSelf);
         Assert.Equal(1, _completes);
@@ -86,7 +86,7 @@ public class NumberScrollerTests : IDisposable
         From(120);
         _ns.ScrollToNumber(95);
         Assert.Null(AddLabel());
-        FrameDriver.Run(8, 0.1f);
+        _host.Step(8);
         Assert.Equal("095", Shown());
         Assert.Equal(1, _completes);
     }
@@ -98,7 +98,7 @@ public class NumberScrollerTests : IDisposable
         _ns.ScrollToNumber(5);
         _ns.SetToNumber(7);
         _ns.ScrollToNumber(9);
-        FrameDriver.Run(20, 0.1f);
+        _host.Step(20);
         Assert.Equal("7", Shown());
         Assert.Equal(7, _ns.curNumber);
         Assert.Equal(1, _completes);
@@ -111,9 +111,9 @@ public class NumberScrollerTests : IDisposable
         _ns.ScrollToNumber(1);
         _ns.ScrollToNumber(2);
         _ns.ScrollToNumber(3);
-        FrameDriver.Run(10, 0.1f);
+        _host.Step(10);
         Assert.Equal(0, _completes);
-        FrameDriver.Run(30, 0.1f);
+        _host.Step(30);
         Assert.Equal("3", Shown());
         Assert.Equal(1, _completes);
     }
@@ -126,7 +126,7 @@ public class NumberScrollerTests : IDisposable
         _ns.ScrollToNumber(50);
         _ns.SetToNumber(60);
         _root.SetActive(true);
-        FrameDriver.Run(20, 0.1f);
+        _host.Step(20);
         Assert.Equal(4, _ns.curNumber);
         Assert.Equal("4", Shown());
         Assert.Equal(0, _completes);
@@ -139,7 +139,7 @@ public class NumberScrollerTests : IDisposable
         From(42);
         _ns.textList[0].rectTransform!.anchoredPosition = default; // disturbed
         Screen.width += 100;
-        FrameDriver.Run(2, 0.1f);
+        _host.Step(2);
         Assert.Equal("42", Shown());
         Assert.Equal(1, _completes);
     }

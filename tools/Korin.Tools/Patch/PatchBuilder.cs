@@ -1,3 +1,4 @@
+using Engine.Content;
 using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -36,7 +37,7 @@ public sealed class PatchBuilder
         if (!IsVersion(FromVersion)) throw new PatchException("--from-version is not a version (numbers joined by '.'): " + FromVersion);
         if (!IsVersion(Version)) throw new PatchException("--version is not a version (numbers joined by '.'): " + Version);
         if (Compare(FromVersion, Version) >= 0) throw new PatchException($"--version {Version} must be newer than --from-version {FromVersion}");
-        if (PatchDir.Length > 0 && (PatchDir.Split('/').Any(s => s.Length == 0 || s == "." || s == "..") || Path.IsPathRooted(PatchDir) || PatchDir.Contains('\\')))
+        if (PatchDir.Length > 0 && !PathPolicy.IsSubFolder(PatchDir))
             throw new PatchException("--patch-dir must be a plain relative folder name: " + PatchDir);
         string packageUrl = PackageUrl.EndsWith('/') ? PackageUrl : PackageUrl + "/";
 

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Korin.Player;
+namespace Korin.Samples;
 
 /// <summary>
 /// A small screen built from the engine's UI parts, shown with --ui-sample: an update panel (progress bar,

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Content;
 using Engine.Rendering;
 
-namespace Korin.Player;
+namespace Korin.Samples;
 
 /// <summary>The scene shown until game content provides a launch scene: three coloured blocks and a title.</summary>
 public static class StartScene
