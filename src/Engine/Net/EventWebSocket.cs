@@ -78,19 +78,26 @@ public sealed class EventWebSocket : IDisposable
     // ---------------------------------------------------------------- connect
 
     /// <summary>Connects and waits until the connection is open or has failed (failures come as error and close events).</summary>
-    public void Connect()
+    public void Connect() => ConnectCore(EnterConnecting());
+
+    /// <summary>Moves from closed to connecting, or throws when the socket is not closed.</summary>
+    CancellationTokenSource EnterConnecting()
     {
-        CancellationTokenSource cts;
         lock (_stateLock)
         {
             if (_state != WebSocketReadyState.Closed) throw new InvalidOperationException("the websocket is already " + _state.ToString().ToLowerInvariant());
             _state = WebSocketReadyState.Connecting;
             _connectCts?.Dispose();
-            _connectCts = cts = new CancellationTokenSource();
+            var cts = _connectCts = new CancellationTokenSource();
             _closeRaised = 0;
             _closeSent = false;
             _closedSignal.Reset();
+            return cts;
         }
+    }
+
+    void ConnectCore(CancellationTokenSource cts)
+    {
         try
         {
             cts.CancelAfter(Math.Max(1, ConnectTimeout));
@@ -130,15 +137,9 @@ public sealed class EventWebSocket : IDisposable
     /// <summary>Connects on a thread of the client's own; returns at once.</summary>
     public void ConnectAsync()
     {
-        lock (_stateLock)
-        {
-            if (_state != WebSocketReadyState.Closed) throw new InvalidOperationException("the websocket is already " + _state.ToString().ToLowerInvariant());
-        }
-        var t = new Thread(() =>
-        {
-            try { Connect(); }
-            catch (InvalidOperationException e) { RaiseError(e.Message, e); }
-        }) { IsBackground = true, Name = "ws connect " + Url.Authority };
+        // The state is connecting before this returns, so a second call right after sees it.
+        var cts = EnterConnecting();
+        var t = new Thread(() => ConnectCore(cts)) { IsBackground = true, Name = "ws connect " + Url.Authority };
         t.Start();
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Rendering;
 using Korin;
 using Korin.Tools.Patch;
 using Korin.Tools.Serve;
@@ -91,10 +92,11 @@ public class DemoFlowTests : IDisposable
         float wx = -400 + (tx + 0.5f) * 20, wy = -250 + (ty + 0.5f) * 20;
         int jobs = _w.Log.Count(l => l.Text.StartsWith("demo: path job for Red", StringComparison.Ordinal));
         DemoWorld.Press(wx, wy);
-        // The order is taken in the frame of the click; the route arrives in a later frame, from the job.
+        Assert.Equal(jobs, _w.Log.Count(l => l.Text.StartsWith("demo: path job for Red", StringComparison.Ordinal))); // a press may still become a pan
+        DemoWorld.Release();
+        // The order is taken in the frame of the release; the route arrives in a later frame, from the job.
         Assert.Equal(jobs + 1, _w.Log.Count(l => l.Text.StartsWith("demo: path job for Red", StringComparison.Ordinal)));
         Assert.True(DemoWorld.Lua("return require('screens.map').state.units[1].waiting") is true, "the route is searched in the background");
-        DemoWorld.Release();
 
         var seen = new List<System.Numerics.Vector3>();
         _w.Until(() =>
@@ -115,5 +117,45 @@ public class DemoFlowTests : IDisposable
         Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
 
         static bool RedIdle() => DemoWorld.Lua("local u = require('screens.map').state.units[1]; return u.route == nil and not u.waiting") is true;
+    }
+
+    [Fact]
+    public void DraggingTheMapPansWithGlideUpToItsMarginAndOrdersNoUnit()
+    {
+        _w.Env("KORIN_UPDATE_URL", DemoWorld.ClosedUrl());
+        _w.Env("KORIN_OFFLINE_AFTER", "0");
+        _w.Launch();
+        _w.Until(() => DemoWorld.TextOf("Greeting") != null, "lobby");
+        DemoWorld.ClickObject("Map");
+        _w.Until(() => _w.Log.Count(l => l.Text.Contains(" walks ")) >= 3, "the units' first routes");
+        var cam = Camera2D.main!;
+        float zoom = cam.zoom;
+        int jobs = _w.Log.Count(l => l.Text.StartsWith("demo: path job for", StringComparison.Ordinal));
+
+        var at = new System.Numerics.Vector2(Screen.width / 2f, Screen.height / 2f + 40);
+        Input.SetPointer(at, true);
+        FrameDriver.Step(1f / 60f);
+        for (int i = 0; i < 4; i++) // the map follows the finger to the left: the camera goes right
+        {
+            at.X -= 20;
+            Input.SetPointer(at, true);
+            FrameDriver.Step(1f / 60f);
+        }
+        Assert.Equal(80 / zoom, cam.Transform.position.X, 0.5f);
+        Input.SetPointer(at, false);
+        FrameDriver.Run(60);
+        float glided = cam.Transform.position.X;
+        FrameDriver.Run(300);
+        // The map is 800 wide with a 200 margin each side: the 960-pixel view stops at x = 600 - 480 / zoom.
+        Assert.InRange(glided, 80 / zoom + 1, 600 - 480 / zoom);
+        Assert.Equal(600 - 480 / zoom, cam.Transform.position.X, 0.01f);
+        Assert.Equal(0, cam.Transform.position.Y, 0.01f);
+        Assert.Equal(cam.Transform.position.X, SceneObject.Find("Hint")!.Transform.position.X, 0.01f); // the texts stay on screen
+        Assert.Equal(jobs, _w.Log.Count(l => l.Text.StartsWith("demo: path job for", StringComparison.Ordinal)));
+
+        DemoWorld.ClickObject("Back");
+        _w.Until(() => DemoWorld.TextOf("Greeting") != null, "lobby again");
+        Assert.Equal(System.Numerics.Vector3.Zero, Camera2D.main!.Transform.position);
+        Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
