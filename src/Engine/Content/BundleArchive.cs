@@ -13,6 +13,7 @@ public sealed class BundleArchive
     static readonly List<BundleArchive> _open = new();
     // Objects of archives unloaded without their objects: candidates for UnloadUnusedAssets.
     static readonly List<WeakReference<EngineObject>> _orphans = new();
+    static int _orphanPruneAt = 64;
 
     readonly byte[] _data;
     readonly int _dataStart;
@@ -71,6 +72,9 @@ public sealed class BundleArchive
         ObjectTree.AssetResolver ??= ResolveAsset;
         return true;
     }
+
+    /// <summary>Objects of closed archives still tracked for <see cref="UnloadUnusedAssets"/> (diagnostics).</summary>
+    public static int OrphanCount => _orphans.Count;
 
     /// <summary>The archives open now, in the order they were opened.</summary>
     public static IReadOnlyList<BundleArchive> GetAllLoaded() => _open.ToArray();
@@ -220,6 +224,13 @@ public sealed class BundleArchive
                 else _orphans.Add(new WeakReference<EngineObject>(o));
             }
         _loaded.Clear();
+        // Orphans that were collected or destroyed meanwhile are dropped as the list grows, so an archive
+        // opened and closed again and again (the manifest at every soft restart) keeps it small.
+        if (_orphans.Count >= _orphanPruneAt)
+        {
+            _orphans.RemoveAll(w => !w.TryGetTarget(out var o) || o.IsDestroyed);
+            _orphanPruneAt = Math.Max(64, _orphans.Count * 2);
+        }
     }
 
     /// <summary>

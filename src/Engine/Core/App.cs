@@ -45,6 +45,9 @@ public static class App
     /// <summary>Raised once when the application quits, after the components' quit handlers.</summary>
     public static event Action? quitting;
 
+    /// <summary>How many handlers <see cref="quitting"/> has (diagnostics: it must not grow across soft restarts).</summary>
+    public static int QuittingHandlerCount => quitting?.GetInvocationList().Length ?? 0;
+
     /// <summary>Asks the host to end the application after this frame.</summary>
     public static void Quit() => QuitRequested = true;
 

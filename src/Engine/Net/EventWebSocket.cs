@@ -5,6 +5,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Engine.Net;
 
@@ -16,7 +17,6 @@ namespace Engine.Net;
 /// </summary>
 public sealed class EventWebSocket : IDisposable
 {
-    const int MaxMessageBytes = 64 * 1024 * 1024;
     const int CompressMinBytes = 64;
 
     readonly object _stateLock = new();
@@ -59,6 +59,8 @@ public sealed class EventWebSocket : IDisposable
     /// <summary>Time allowed for a write, a ping's pong and the closing handshake, in milliseconds.</summary>
     public int ReadWriteTimeout { get; set; } = 5000;
     public string? Origin { get; set; }
+    /// <summary>Largest message taken in, after inflating; a bigger one fails the connection with 1009.</summary>
+    public int MaxMessageBytes { get; set; } = 64 * 1024 * 1024;
     /// <summary>Raise received ping frames as message events (they are answered either way).</summary>
     public bool EmitOnPing { get; set; }
     public SslProtocols EnabledSslProtocols { get; set; } = SslProtocols.Tls12 | SslProtocols.Tls13;
@@ -257,10 +259,17 @@ public sealed class EventWebSocket : IDisposable
                 message.Advance((int)len);
                 if (!fin) continue;
 
-                byte[] data = messageCompressed
-                    ? _inflater!.Inflate(message.WrittenSpan, _serverNoContextTakeover, MaxMessageBytes)
-                    : message.WrittenSpan.ToArray();
+                byte[] data;
+                if (!messageCompressed) data = message.WrittenSpan.ToArray();
+                else
+                {
+                    try { data = _inflater!.Inflate(message.WrittenSpan, _serverNoContextTakeover, MaxMessageBytes); }
+                    // RFC 6455 7.4.1: data that cannot be taken in fails the connection with a code that says why.
+                    catch (MessageTooBigException) { ProtocolFail(1009, "inflated message too big"); return; }
+                    catch (InvalidDataException) { ProtocolFail(1007, "compressed message does not inflate"); return; }
+                }
                 bool isText = messageOpcode == 1;
+                if (isText && !Utf8.IsValid(data)) { ProtocolFail(1007, "text message is not valid UTF-8"); return; }
                 messageOpcode = -1;
                 message.ResetWrittenCount();
                 if (message.Capacity > 1024 * 1024) message = new ArrayBufferWriter<byte>(4096);
@@ -285,9 +294,12 @@ public sealed class EventWebSocket : IDisposable
     {
         ushort code = 1005;
         string reason = "";
+        if (payload.Length == 1) { ProtocolFail(1002, "close frame with a 1-byte payload"); return; }
         if (payload.Length >= 2)
         {
             code = BinaryPrimitives.ReadUInt16BigEndian(payload);
+            if (!IsValidCloseCode(code)) { ProtocolFail(1002, $"close code {code} may not be sent"); return; }
+            if (!Utf8.IsValid(payload.AsSpan(2))) { ProtocolFail(1007, "close reason is not valid UTF-8"); return; }
             reason = Encoding.UTF8.GetString(payload, 2, payload.Length - 2);
         }
         bool reply;
@@ -305,6 +317,10 @@ public sealed class EventWebSocket : IDisposable
         Log(WebSocketLogLevel.Debug, $"closed by the server: {code} {reason}");
         RaiseClose(code, reason);
     }
+
+    /// <summary>Codes a peer may put in a close frame (RFC 6455 7.4): the defined ones and 3000-4999.</summary>
+    internal static bool IsValidCloseCode(int code) =>
+        code is (>= 1000 and <= 1003) or (>= 1007 and <= 1014) or (>= 3000 and <= 4999);
 
     void ProtocolFail(ushort code, string why)
     {

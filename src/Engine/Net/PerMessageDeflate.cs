@@ -29,6 +29,8 @@ internal sealed class MessageDeflater : IDisposable
     public void Dispose() => _z?.Dispose();
 }
 
+internal sealed class MessageTooBigException() : IOException("inflated message too big");
+
 /// <summary>Raw inflate that keeps its window between messages unless the server gives it up.</summary>
 internal sealed class MessageInflater : IDisposable
 {
@@ -55,7 +57,7 @@ internal sealed class MessageInflater : IDisposable
         while ((n = _z.Read(_chunk, 0, _chunk.Length)) > 0)
         {
             result.Write(_chunk, 0, n);
-            if (result.Length > limit) throw new InvalidDataException("inflated message too big");
+            if (result.Length > limit) throw new MessageTooBigException();
         }
         return result.ToArray();
     }

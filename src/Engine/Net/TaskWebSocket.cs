@@ -157,6 +157,9 @@ public sealed class TaskWebSocket : IDisposable
         {
             bool quiet;
             lock (_lock) quiet = _ws != ws || _state is TaskWebSocketState.Closing or TaskWebSocketState.Closed;
+            // After a protocol failure the platform client has sent its close but keeps the TCP connection:
+            // nothing more will be read from it, so it goes now rather than at dispose.
+            try { ws.Abort(); } catch (Exception) { }
             Finish(ws);
             if (!quiet) RaiseError(e.Message);
             RaiseClose(1006);

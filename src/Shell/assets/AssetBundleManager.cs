@@ -380,6 +380,9 @@ public class AssetBundleManager : BundleManager
             }
         }
         _loaders.Clear();
+        // The manifest object outlived its archive for this manager alone; destroyed, it leaves the
+        // engine's list of closed archives' objects at the next prune instead of once per restart.
+        if (_manifest != null) EngineObject.DestroyImmediate(_manifest);
         foreach (var n in loading) EngineLog.Warning(string.Format("AssetBundleLoader '{0}' is destroyed, but in loading!", n));
         foreach (var n in asyncRecords) EngineLog.Warning(string.Format("AssetBundleBundle '{0}' is destroyed, but in loading!", n));
     }

@@ -126,8 +126,17 @@ public static class Sec
         return ms.ToArray();
     }
 
+    /// <summary>A complete zlib stream of no bytes: the level-9 header, one final empty block, Adler-32 of nothing.</summary>
+    static ReadOnlySpan<byte> EmptyZlib => [0x78, 0xDA, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
+
     static void Compress(byte[] input, MemoryStream output)
     {
+        // The platform's compressor writes nothing at all for empty input, which no zlib decoder accepts.
+        if (input.Length == 0)
+        {
+            output.Write(EmptyZlib);
+            return;
+        }
         using var z = new ZLibStream(output, new ZLibCompressionOptions { CompressionLevel = ZlibLevel }, leaveOpen: true);
         z.Write(input, 0, input.Length);
     }

@@ -34,6 +34,28 @@ public sealed class SecTests
         return sb.ToString();
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(Key8)]
+    public void Pack0_of_the_empty_text_is_a_complete_empty_zlib_stream(string key)
+    {
+        var log = new List<LogType>();
+        EngineLog.MessageReceived += (_, _, t) => log.Add(t);
+        var packed = Sec.Pack0Encode("", key);
+        var bytes = Convert.FromBase64String(packed);
+        if (key.Length >= 8)
+        {
+            using var des = DES.Create();
+            des.Key = Encoding.ASCII.GetBytes(key);
+            bytes = des.DecryptEcb(bytes, PaddingMode.PKCS7);
+        }
+        Assert.True(bytes.Length >= 6, $"{bytes.Length} bytes: a zlib stream has at least a header and a checksum");
+        using (var z = new ZLibStream(new MemoryStream(bytes), CompressionMode.Decompress))
+            Assert.Equal(-1, z.ReadByte()); // a standard decoder reads it to its end without complaint
+        Assert.Equal("", Sec.Pack0Decode(packed, key));
+        Assert.DoesNotContain(LogType.Error, log);
+    }
+
     [Theory, MemberData(nameof(RoundTrips))]
     public void PacksRoundTrip(string text, string key, int bound)
     {

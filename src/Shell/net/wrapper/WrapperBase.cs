@@ -54,6 +54,14 @@ public abstract class WrapperBase : IWrapper
         catch (Exception e) { EngineLog.Warning("websocket abort failed while clearing: " + e.Message); }
         callback = default;
         DropClient();
+        Unsubscribe(); // a cleared wrapper is gone for good: the quit event must not keep it alive
+    }
+
+    void Unsubscribe()
+    {
+        if (!_quitSubscribed) return;
+        App.quitting -= OnQuit;
+        _quitSubscribed = false;
     }
 
     /// <summary>Stops a connect still in progress so it cannot open with nobody listening.</summary>
@@ -68,11 +76,7 @@ public abstract class WrapperBase : IWrapper
         catch (Exception e) { EngineLog.Warning("websocket abort failed while quitting: " + e.Message); }
         DropClient();
         callback = default;
-        if (_quitSubscribed)
-        {
-            App.quitting -= OnQuit;
-            _quitSubscribed = false;
-        }
+        Unsubscribe();
     }
 
     protected void Enqueue(in STATECMD record)
