@@ -176,10 +176,14 @@ public sealed class LogProcessorTests : NetTestBase
         Assert.Contains(LogLines, l => l.Contains("JsonException") || l.Contains("invalid", StringComparison.OrdinalIgnoreCase));
         EngineLog.Error("dropped while unconfigured");
         PumpFor(300);
-        Assert.Empty(Server.Bugs.Records);
+        // Only this test's lines count: a late error line from another test's socket thread may be reported too.
+        Assert.DoesNotContain(Server.Bugs.Records, r => r.Content.StartsWith("dropped while unconfigured"));
         p.Setup($$"""{"url":"{{Server.HttpUrl("/bug")}}","sign":"{{Key}}","level":1}""");
         EngineLog.Error("reported again");
-        Assert.Equal("reported again\n", Assert.Single(WaitFor(1)).Content.Split("\n")[0] + "\n");
+        Assert.True(Pump(() => Server.Bugs.Records.Any(r => r.Content.StartsWith("reported again\n"))), "the line after a good setup was not reported");
+        PumpFor(100);
+        Assert.Single(Server.Bugs.Records, r => r.Content.StartsWith("reported again\n"));
+        Assert.DoesNotContain(Server.Bugs.Records, r => r.Content.StartsWith("dropped while unconfigured"));
     }
 
     [Theory]
