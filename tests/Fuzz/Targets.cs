@@ -19,7 +19,7 @@ abstract class Target
     public abstract IEnumerable<byte[]> Seeds();
     public abstract void Run(byte[] input, string workDir);
 
-    public static readonly Target[] All = [new ArchiveTarget(), new AssetListTarget(), new ManifestTarget(), new Pack1Target(), new MapTarget(), new RapidJsonTarget()];
+    public static readonly Target[] All = [new ArchiveTarget(), new AssetListTarget(), new ManifestTarget(), new Pack1Target(), new MapTarget(), new RapidJsonTarget(), new ScriptDataTarget()];
 
     protected static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
 }
@@ -175,5 +175,27 @@ sealed class RapidJsonTarget : Target
             _decode = (LuaFunction)_env.DoString("local j = require('rapidjson') return function(s) local ok, v = pcall(j.decode, s) if ok then pcall(j.encode, v) end end")[0]!;
         }
         _decode!.Call(Utf8(input)); // decode and encode errors stay inside Lua (pcall); an exception here is a finding
+    }
+}
+
+/// <summary>The two JSON-to-table converters scripts call (design data and general JSON).</summary>
+sealed class ScriptDataTarget : Target
+{
+    public override string Name => "scriptdata";
+
+    public override IEnumerable<byte[]> Seeds()
+    {
+        yield return Encoding.UTF8.GetBytes("""{"S":[{"a":1,"b":2.5,"c":"x","d":true,"e":null,"f":[1,{"g":2}]}],"T":[]}""");
+        yield return Encoding.UTF8.GetBytes("""[1,null,{"x":1,"y":[2,3]},"s",true,-2147483648]""");
+    }
+
+    public override void Run(byte[] input, string workDir)
+    {
+        string text = Utf8(input);
+        // Both raise their documented errors to the calling script: bad JSON or shape, and integers past 32 bits.
+        try { Utils.TransformDesignDataToLuaTable(text).Dispose(); }
+        catch (FormatException) { }
+        try { (Utils.AnalysisJsonStr(text) as IDisposable)?.Dispose(); }
+        catch (Exception e) when (e is FormatException or OverflowException) { }
     }
 }
