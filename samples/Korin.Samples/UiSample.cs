@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using static Engine.UI.UiParts;
 
 namespace Korin.Samples;
 
@@ -109,52 +110,9 @@ public static class UiSample
         field.ActivateInputField();
     }
 
-    static Image Box(string name, Transform parent, Color color, float aminX, float aminY, float amaxX, float amaxY,
-        float x, float y, float w, float h, float pivotX = 0.5f, float pivotY = 0.5f)
-    {
-        var so = SceneObject.CreateUI(name, parent);
-        var rt = so.rectTransform!;
-        rt.SetAnchors(aminX, aminY, amaxX, amaxY);
-        rt.SetPivot(pivotX, pivotY);
-        rt.SetSize(w, h);
-        rt.SetPosition(x, y);
-        var img = so.AddComponent<Image>();
-        img.color = color;
-        return img;
-    }
-
-    /// <summary>A label placed from its parent's top-left corner.</summary>
-    static Label Caption(string name, Transform parent, string text, float size, Color color, float x, float y, float w, float h)
-    {
-        var so = SceneObject.CreateUI(name, parent);
-        var rt = so.rectTransform!;
-        rt.SetAnchors(0, 1, 0, 1);
-        rt.SetPivot(0, 1);
-        rt.SetSize(w, h);
-        rt.SetPosition(x, y);
-        var l = so.AddComponent<Label>();
-        l.text = text;
-        l.fontSize = size;
-        l.color = color;
-        l.raycastTarget = false;
-        return l;
-    }
-
     static Button MakeButton(string name, Transform parent, string caption, float anchorX, float anchorY, float x, float y, float w, float h,
-        float pivotX = 0, float pivotY = 1)
-    {
-        var img = Box(name, parent, _accent, anchorX, anchorY, anchorX, anchorY, x, y, w, h, pivotX, pivotY);
-        var b = img.SceneObject.AddComponent<Button>();
-        var text = SceneObject.CreateUI("Text", img.Transform);
-        text.rectTransform!.Stretch();
-        var l = text.AddComponent<Label>();
-        l.text = caption;
-        l.fontSize = 18;
-        l.color = Color.White;
-        l.alignment = TextAlign.Center;
-        l.verticalAlignment = VerticalAlign.Middle;
-        return b;
-    }
+        float pivotX = 0, float pivotY = 1) =>
+        TextButton(name, parent, caption, _accent, anchorX, anchorY, x, y, w, h, pivotX, pivotY);
 }
 
 /// <summary>Fills the sample's progress bar over four seconds; Retry starts it again.</summary>

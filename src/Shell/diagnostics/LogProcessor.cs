@@ -157,7 +157,8 @@ public sealed class LogProcessor
         }
         string msg = SocketMessage(c, entry);
         if (Sec.MsgKey is { Length: > 0 } key) msg = Sec.Pack1Encode(msg, key, 100);
-        bool sent = SocketManager.IsInst() && SocketManager.Instance.BugReport(msg);
+        // A failed encoding gives the empty text: send nothing over the socket and let HTTP carry the report.
+        bool sent = msg.Length > 0 && SocketManager.IsInst() && SocketManager.Instance.BugReport(msg);
         if (!sent || entry.type == (int)LogType.Exception) PostAsync(c, entry);
     }
 

@@ -61,19 +61,25 @@ public static class PublisherSdkSimulator
             _dialog = LoginDialog.Show(s.user, ok =>
             {
                 _dialog = null;
-                Login(ok ? LoadSettings().login : "cancel", "account");
+                var now = LoadSettings(); // read again: the file may have been edited while the dialog was up
+                Login(now, ok ? now.login : "cancel", "account");
             });
             return;
         }
-        Login(s.login, "account");
+        Login(s, s.login, "account");
     }
 
-    public static void qqLogin() => Login(LoadSettings().login, "qq");
-    public static void wxLogin() => Login(LoadSettings().login, "wechat");
+    public static void qqLogin() => LoginAs("qq");
+    public static void wxLogin() => LoginAs("wechat");
 
-    static void Login(string outcome, string via)
+    static void LoginAs(string via)
     {
         var s = LoadSettings();
+        Login(s, s.login, via);
+    }
+
+    static void Login(Settings s, string outcome, string via)
+    {
         var a = Answer("login", outcome switch { "success" => 0, "cancel" => 2, _ => 1 },
             outcome switch { "success" => "login succeeded (simulated)", "cancel" => "login cancelled", _ => "login failed (simulated: settings say \"fail\")" });
         a["via"] = via;
@@ -83,18 +89,19 @@ public static class PublisherSdkSimulator
             a["user"] = s.user;
             a["token"] = "sim-token-" + Guid.NewGuid().ToString("N")[..12];
         }
-        Queue(a);
+        Queue(a, s);
     }
 
     public static void logout() => Queue(Answer("logout", 0, "logged out"));
 
     public static void pay(string param)
     {
-        bool ok = LoadSettings().pay == "success";
+        var s = LoadSettings();
+        bool ok = s.pay == "success";
         var a = Answer("pay", ok ? 0 : 1, ok ? "payment succeeded (simulated)" : "payment failed (simulated: settings say \"fail\")");
         a["order"] = "sim-order-" + Interlocked.Increment(ref _order);
         a["param"] = param;
-        Queue(a);
+        Queue(a, s);
     }
 
     public static void loginReport(string reportData) => Report("loginReport", reportData);
@@ -149,10 +156,10 @@ public static class PublisherSdkSimulator
         ["msg"] = msg,
     };
 
-    static void Queue(JsonObject answer)
+    static void Queue(JsonObject answer, Settings? settings = null)
     {
         string text = answer.ToJsonString();
-        float delay = Math.Clamp(LoadSettings().delay_seconds, 0, 30);
+        float delay = Math.Clamp((settings ?? LoadSettings()).delay_seconds, 0, 30);
         lock (_pending) _pending.Add((EngineTime.unscaledTime + delay, text));
         if (!_attached)
         {
