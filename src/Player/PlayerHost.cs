@@ -102,7 +102,7 @@ public sealed class PlayerHost(PlayerOptions options)
     }
 
     // Where a system may hold a CJK-capable font, asked after the bundled subset for characters it lacks.
-    static readonly string[] SystemFallbacks =
+    static readonly string[] _systemFallbacks =
     {
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
@@ -133,7 +133,7 @@ public sealed class PlayerHost(PlayerOptions options)
         }
         Add(Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallback-Subset.ttf"), true);
         foreach (var path in extra) Add(path, true);
-        foreach (var path in SystemFallbacks)
+        foreach (var path in _systemFallbacks)
             if (File.Exists(path)) { Add(path, false); break; }
         if (names.Count == 0) EngineLog.Warning("no fallback font: characters the default font lacks (CJK and others) draw as boxes");
         else EngineLog.Info("fallback fonts: " + string.Join(", ", names));
