@@ -93,23 +93,7 @@ public static class Physics2DQuery
             return t;
         }
         var (min, max) = c.Bounds;
-        float near = float.NegativeInfinity, far = float.PositiveInfinity;
-        int axis = -1;
-        for (int i = 0; i < 2; i++)
-        {
-            float oi = i == 0 ? o.X : o.Y, di = i == 0 ? d.X : d.Y, lo = i == 0 ? min.X : min.Y, hi = i == 0 ? max.X : max.Y;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < lo || oi > hi) return null;
-                continue;
-            }
-            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > near) { near = t1; axis = i; }
-            if (t2 < far) far = t2;
-            if (near > far) return null;
-        }
-        if (far < 0) return null;
+        if (!Physics3D.RaySlab.Intersect(new Vector3(o, 0), new Vector3(d, 0), new Vector3(min, 0), new Vector3(max, 0), out float near, out int axis)) return null;
         if (near <= 0 || axis < 0) return 0;
         normal = axis == 0 ? new Vector2(d.X > 0 ? -1 : 1, 0) : new Vector2(0, d.Y > 0 ? -1 : 1);
         return near;

@@ -33,25 +33,7 @@ public sealed class BoxCollider : Collider
         var o = Vector3.Transform(ray.origin, toLocal);
         var d = Vector3.TransformNormal(ray.direction, toLocal);
         var half = size / 2f;
-        var min = center - half;
-        var max = center + half;
-        float near = float.NegativeInfinity, far = float.PositiveInfinity;
-        int axis = -1;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i], lo = min[i], hi = max[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < lo || oi > hi) return null;
-                continue;
-            }
-            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > near) { near = t1; axis = i; }
-            if (t2 < far) far = t2;
-            if (near > far) return null;
-        }
-        if (far < 0) return null;
+        if (!RaySlab.Intersect(o, d, center - half, center + half, out float near, out int axis)) return null;
         if (near <= 0 || axis < 0)
         {
             normal = -ray.direction;
