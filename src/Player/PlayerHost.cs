@@ -61,7 +61,11 @@ public sealed class PlayerHost(PlayerOptions options) : IDisposable
         LoadFallbackFonts(options.FallbackFonts);
         if (options.Development) Dev = new DevSession(Game, options.Watch);
         // Before the first scene: the game's scripts read the servers' addresses when they start.
-        if (!options.StartScene && !options.UiSample) Servers = EmbeddedServers.Start(options, App.persistentDataPath, DevPatchDir);
+        if (!options.StartScene && !options.UiSample)
+        {
+            Servers = EmbeddedServers.Start(options, App.persistentDataPath, DevPatchDir);
+            Servers.HandOver();
+        }
         // Names the shell's assembly, so scene files can find its component types.
         EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
         LoadFirstScene();
@@ -247,7 +251,11 @@ public sealed class PlayerHost(PlayerOptions options) : IDisposable
     }
 
     /// <summary>Stops the embedded servers (also when the run ended early or failed).</summary>
-    public void Dispose() => Servers?.Dispose();
+    public void Dispose()
+    {
+        Servers?.Dispose();
+        Replay?.Dispose();
+    }
 }
 
 /// <summary>Measures UI text with the backend's fonts (the window's loaded font, or the headless estimate).</summary>

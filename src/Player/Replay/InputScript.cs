@@ -5,14 +5,16 @@ using Engine;
 namespace Korin.Player.Replay;
 
 /// <summary>What one line of an input script does.</summary>
-public enum ReplayAction { Move, Press, Release, Click, Scroll, KeyDown, KeyUp, Key, Text, Screenshot, Quit }
+public enum ReplayAction { Move, Press, Release, Click, ClickOn, Scroll, KeyDown, KeyUp, Key, Text, Screenshot, Quit, When }
 
 /// <summary>
-/// One line of an input script: at <see cref="Frame"/> (the first frame is 1), an action with its pointer position
-/// (pixels from the window's top-left), mouse button (0 left, 1 right, 2 middle), key code, text or file.
+/// One line of an input script: at <see cref="Frame"/> (the first frame is 1; with <see cref="Relative"/>, counted
+/// from the frame the last "when" line's log text appeared), an action with its pointer position (pixels from the
+/// window's top-left), mouse button (0 left, 1 right, 2 middle), key code, text, target or file.
 /// </summary>
 public sealed record ReplayStep(int Frame, ReplayAction Action, int Line)
 {
+    public bool Relative { get; init; }
     public Vector2? Position { get; init; }
     public int Button { get; init; }
     public int Key { get; init; }
@@ -26,9 +28,11 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// Input to replay at given frames, read from a small text format: one step a line, "FRAME ACTION ARGS", frames
 /// in ascending order, "#" starts a comment. Actions: move X Y; press [X Y] [left|right|middle]; release [X Y]
-/// [button]; click X Y [button] (press and release in one frame); scroll N; keydown KEY; keyup KEY; key KEY (down
-/// and up); text ANY TEXT (typed characters, to the end of the line); screenshot FILE (after the frame is drawn;
-/// relative to the script's folder); quit. KEY is a key name (Enter, A, F5, Backspace...) or a key number.
+/// [button]; click X Y [button] (press and release in one frame); click-on TARGET (a click at the middle of the
+/// widget named TARGET or showing the text TARGET); scroll N; keydown KEY; keyup KEY; key KEY (down and up); text
+/// ANY TEXT (typed characters, to the end of the line); screenshot FILE (after the frame is drawn; relative to the
+/// script's folder); quit. KEY is a key name (Enter, A, 7, F5, Backspace...) or a key code of two or more digits. A line "when TEXT"
+/// waits for a log line containing TEXT; the frames after it are written "+N", counted from the frame it appeared.
 /// </summary>
 public sealed class InputScript
 {
@@ -55,12 +59,25 @@ public sealed class InputScript
         var steps = new List<ReplayStep>();
         var lines = text.Split('\n');
         int lastFrame = 0;
+        bool anchored = false;
         for (int n = 0; n < lines.Length; n++)
         {
-            string line = lines[n].TrimEnd('\r');
-            string trimmed = line.TrimStart();
-            if (trimmed.Length == 0 || trimmed[0] == '#') continue;
-            var step = ParseLine(trimmed, n + 1, baseDir);
+            string line = lines[n].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            if (line.StartsWith("when", StringComparison.Ordinal) && (line.Length == 4 || char.IsWhiteSpace(line[4])))
+            {
+                string wanted = line[4..].Trim();
+                if (wanted.Length == 0) throw new InputScriptException($"line {n + 1}: when needs the log text to wait for (in '{line}')");
+                steps.Add(new ReplayStep(0, ReplayAction.When, n + 1) { Relative = true, Text = wanted });
+                anchored = true;
+                lastFrame = 0;
+                continue;
+            }
+            var step = ParseLine(line, n + 1, baseDir);
+            if (anchored && !step.Relative)
+                throw new InputScriptException($"line {n + 1}: after a 'when' line, frames are counted from it and written +N (in '{line}')");
+            if (!anchored && step.Relative)
+                throw new InputScriptException($"line {n + 1}: a +N frame needs a 'when' line before it (in '{line}')");
             if (step.Frame < lastFrame)
                 throw new InputScriptException($"line {n + 1}: frame {step.Frame} comes after frame {lastFrame}; steps must be in frame order");
             lastFrame = step.Frame;
@@ -73,12 +90,14 @@ public sealed class InputScript
     {
         string Fail(string why) => throw new InputScriptException($"line {number}: {why} (in '{line}')");
         var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 || frame > MaxFrame)
-            Fail($"a step starts with its frame, a whole number from 1 to {MaxFrame}");
+        bool relative = words[0].StartsWith('+');
+        if (!int.TryParse(relative ? words[0][1..] : words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            || frame < (relative ? 0 : 1) || frame > MaxFrame)
+            Fail($"a step starts with its frame, a whole number from 1 to {MaxFrame} (or +N after a 'when' line)");
         if (words.Length < 2) Fail("the frame needs an action");
         string action = words[1].ToLowerInvariant();
         var args = words.AsSpan(2);
-        var step = new ReplayStep(frame, ReplayAction.Quit, number);
+        var step = new ReplayStep(frame, ReplayAction.Quit, number) { Relative = relative };
         switch (action)
         {
             case "move":
@@ -94,6 +113,12 @@ public sealed class InputScript
                 if (args.Length == 1) button = Button(args[0]);
                 else if (args.Length > 1) Fail(action + " takes [X Y] [left|right|middle]");
                 return step with { Action = kind, Position = at, Button = button };
+            }
+            case "click-on":
+            {
+                string target = RestAfter(line, 2);
+                if (target.Length == 0) Fail("click-on needs a widget's name or text");
+                return step with { Action = ReplayAction.ClickOn, Text = target };
             }
             case "scroll":
                 if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) || !float.IsFinite(amount))
@@ -122,7 +147,7 @@ public sealed class InputScript
                 if (args.Length != 0) Fail("quit takes nothing");
                 return step;
             default:
-                Fail($"unknown action '{words[1]}' (move, press, release, click, scroll, keydown, keyup, key, text, screenshot, quit)");
+                Fail($"unknown action '{words[1]}' (move, press, release, click, click-on, scroll, keydown, keyup, key, text, screenshot, quit)");
                 return step;
         }
 
@@ -144,9 +169,10 @@ public sealed class InputScript
 
         int Key(string name)
         {
+            // One digit is that digit's key; a longer number is a key code.
+            if (name.Length == 1 && char.IsAsciiDigit(name[0])) return (int)KeyCode.Alpha0 + (name[0] - '0');
             if (int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int code))
                 return code is > 0 and < 512 ? code : throw new InputScriptException($"line {number}: key number {code} is not from 1 to 511 (in '{line}')");
-            if (name.Length == 1 && char.IsAsciiDigit(name[0])) return (int)KeyCode.Alpha0 + (name[0] - '0');
             if (Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key) && key != KeyCode.None && Enum.IsDefined(key)) return (int)key;
             throw new InputScriptException($"line {number}: unknown key '{name}' (in '{line}')");
         }

@@ -34,8 +34,8 @@ public sealed class EmbeddedServers : IDisposable
     EmbeddedServers() { }
 
     /// <summary>
-    /// Starts what <paramref name="options"/> ask for and sets the game's address variables. A server that cannot
-    /// start is logged as an error; the game then runs without it.
+    /// Starts what <paramref name="options"/> ask for and works out the game's addresses (<see cref="HandOver"/>
+    /// sets them). A server that cannot start is logged as an error; the game then runs without it.
     /// </summary>
     public static EmbeddedServers Start(PlayerOptions options, string dataDir, string patchDir)
     {
@@ -78,8 +78,13 @@ public sealed class EmbeddedServers : IDisposable
         if (update != null) e._addresses[UpdateVariable] = update;
         if (chat != null) e._addresses[ChatVariable] = chat;
         if (bug != null) e._addresses[BugVariable] = bug;
-        foreach (var (name, value) in e._addresses) ProcessEnvironment.Set(name, value);
         return e;
+    }
+
+    /// <summary>Sets the address variables for this process, before the game's scripts read them.</summary>
+    public void HandOver()
+    {
+        foreach (var (name, value) in _addresses) ProcessEnvironment.Set(name, value);
     }
 
     /// <summary>
