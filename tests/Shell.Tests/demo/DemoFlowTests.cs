@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Korin;
 using Korin.Tools.Patch;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Demo;
 
