@@ -43,6 +43,8 @@ public class WebSocketFailureTests
 
         var (sent, dropped) = peer.Outcome();
         Assert.True((sent, dropped) == (code, true), $"{fault}: the client sent close {sent} (dropped: {dropped})");
+        // The client raises its error and close events after the connection is down, on its own thread.
+        for (int i = 0; i < 250 && closes.Count == 0; i++) Thread.Sleep(20);
         Assert.Empty(messages);
         Assert.Single(errors);
         Assert.Equal([code], closes);
