@@ -63,6 +63,12 @@ public sealed class ContentBuilder
                     break;
                 case AssetKind.Clip: Check(f, () => ClipFile.Read(f.Key, Utf8(bytes))); break;
                 case AssetKind.Font: Check(f, () => new Font(f.Key, bytes)); break;
+                case AssetKind.Text when f.Key.EndsWith(".skel.json", StringComparison.Ordinal):
+                    Check(f, () => Engine.Skeleton.SkeletonJson.Read(Utf8(bytes), f.Key));
+                    break;
+                case AssetKind.Text when f.Key.EndsWith(".atlas.txt", StringComparison.Ordinal):
+                    Check(f, () => Engine.Skeleton.Atlas.Read(Utf8(bytes), f.Key));
+                    break;
                 case AssetKind.Material:
                     var material = Check(f, () => Engine.Rendering.Material.FromJson(f.Key, Utf8(bytes)));
                     foreach (var key in material.TextureKeys)
