@@ -31,6 +31,7 @@ public sealed class SkeletalAnimationTests : IDisposable
     public SkeletalAnimationTests()
     {
         FrameDriver.Reset();
+        TestContent.UseEmptyContent();
         EngineLog.MessageReceived += (m, _, _) => _log.Add(m);
         _bundles = FakeBundleManager.Install();
         _bundles.Add("hero.skel.json", new TextAsset("hero.skel", Skeleton));
