@@ -9,7 +9,7 @@ namespace Player.Tests;
 /// </summary>
 public class ArchitectureTests
 {
-    static readonly string[] Ours = ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.Tools", "Korin.Samples", "Korin.Player"];
+    static readonly string[] Ours = ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.DevServers", "Korin.Tools", "Korin.Samples", "Korin.Player"];
 
     public static TheoryData<string, string[]> Layers => new()
     {
@@ -17,9 +17,10 @@ public class ArchitectureTests
         { "Scripting", [] },
         { "Shell", ["Engine", "Scripting"] },
         { "Korin.Build", ["Engine", "Scripting", "Shell"] },
-        { "Korin.Tools", ["Engine", "Scripting", "Shell", "Korin.Build"] },
+        { "Korin.DevServers", ["Engine", "Scripting", "Shell"] },
+        { "Korin.Tools", ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.DevServers"] },
         { "Korin.Samples", ["Engine"] },
-        { "Korin.Player", ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.Samples"] },
+        { "Korin.Player", ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.DevServers", "Korin.Samples"] },
     };
 
     [Theory, MemberData(nameof(Layers))]

@@ -1,4 +1,4 @@
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Demo;
 

@@ -2,7 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Engine;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Demo;
 

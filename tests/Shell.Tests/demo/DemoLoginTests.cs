@@ -24,8 +24,8 @@ public class DemoLoginTests : IDisposable
 
         DemoWorld.Lua("require('reminders').DELAY_SECONDS = 0");
         DemoWorld.ClickObject("Remind me");
-        _w.Until(() => _w.Logged("demo: reminder arrived: Korin demo"), "the reminder");
-        _w.Until(() => FrameDriver.DrawList.Commands.Any(c => c.Text == "Korin demo"), "the toast");
+        _w.Until(() => _w.Logged("demo: reminder arrived: Glimmerfen"), "the reminder");
+        _w.Until(() => FrameDriver.DrawList.Commands.Any(c => c.Text == "Glimmerfen"), "the toast");
     }
 
     [Fact]

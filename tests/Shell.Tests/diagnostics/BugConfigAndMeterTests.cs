@@ -2,7 +2,7 @@ using ConsoleUtils;
 using Engine;
 using Engine.UI;
 using Korin;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Diagnostics;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Korin;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 using Shell.Tests.Net;
 
 namespace Shell.Tests.Diagnostics;

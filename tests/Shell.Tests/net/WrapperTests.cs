@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Net;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 using static SocketManager;
 
 namespace Shell.Tests.Net;
