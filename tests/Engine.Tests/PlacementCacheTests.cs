@@ -147,6 +147,18 @@ public class PlacementCacheTests
         FrameDriver.Step(0.01f);
         Assert.Equal(new[] { "a", "c", "b" }, Drawn());
 
+        // Layers come before orders: moving a renderer to a layer, and reordering the layers, both count.
+        SortingLayers.Define("Back", "Default", "Front");
+        a.sortingLayerName = "Front";
+        FrameDriver.Step(0.01f);
+        Assert.Equal(new[] { "c", "b", "a" }, Drawn());
+        SortingLayers.Define("Front", "Default");
+        FrameDriver.Step(0.01f);
+        Assert.Equal(new[] { "a", "c", "b" }, Drawn());
+        a.sortingLayerName = "Default";
+        FrameDriver.Step(0.01f);
+        Assert.Equal(new[] { "a", "c", "b" }, Drawn());
+
         // Along a sort axis the farthest draws first; when the axis is dropped, the enable order is back.
         var cam = new SceneObject("cam").AddComponent<Camera2D>();
         cam.transparencySortMode = TransparencySortMode.CustomAxis;

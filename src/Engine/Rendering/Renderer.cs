@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// A component that draws. Enabled renderers on active objects draw each frame in ascending
-/// <see cref="sortingOrder"/>, then in the order they were enabled.
+/// A component that draws. Enabled renderers on active objects draw each frame by sorting layer (in
+/// <see cref="SortingLayers"/> order), then in ascending <see cref="sortingOrder"/>, then in the order they were enabled.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -15,16 +15,18 @@ public abstract class Renderer : Component
     static long _nextSeq;
     static int _dropped;
     internal long _seq;
-    bool _listed, _drawing;
+    bool _inRenderList, _drawing;
     Transform? _placement;
 
     /// <summary>The object's transform, kept at hand (an object's transform never changes).</summary>
     internal Transform Placement => _placement ??= SceneObject.Transform;
 
     int _sortingOrder;
-    // The list stays sorted until a key changes: an order set, a renderer (re-)enabled, or a camera sort axis in use.
+    // The list stays sorted until a key changes: an order or layer set, the layers redefined, a renderer
+    // (re-)enabled, or a camera sort axis in use.
     static bool _orderChanged;
     static bool _axisLastFrame;
+    static int _layersVersion = -1;
 
     public int sortingOrder
     {
@@ -37,13 +39,41 @@ public abstract class Renderer : Component
         }
     }
 
+    string _sortingLayerName = SortingLayers.Default;
+    int _layerValue, _layerVersion = -1;
+
+    /// <summary>The sorting layer by name; a name that is not defined sorts with the default layer.</summary>
+    public string sortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            _sortingLayerName = value ?? SortingLayers.Default;
+            _layerVersion = -1;
+            _orderChanged = true;
+        }
+    }
+
+    int LayerValue
+    {
+        get
+        {
+            if (_layerVersion != SortingLayers.Version)
+            {
+                _layerValue = SortingLayers.ValueOf(_sortingLayerName);
+                _layerVersion = SortingLayers.Version;
+            }
+            return _layerValue;
+        }
+    }
+
     protected internal override void OnEnable()
     {
         _seq = ++_nextSeq;
         _drawing = true;
         _orderChanged = true;
-        if (_listed) return;
-        _listed = true;
+        if (_inRenderList) return;
+        _inRenderList = true;
         _live.Add(new Listed(this, Placement));
     }
 
@@ -70,9 +100,10 @@ public abstract class Renderer : Component
         _sortAxis = cam != null && !cam.IsDestroyed && cam.isActiveAndEnabled && cam.transparencySortMode == TransparencySortMode.CustomAxis
             ? cam.transparencySortAxis : null;
         bool axis = _sortAxis != null;
-        if ((_orderChanged || axis || _axisLastFrame) && !InOrder(_live)) _live.Sort(ListedOrder);
+        if ((_orderChanged || axis || _axisLastFrame || _layersVersion != SortingLayers.Version) && !InOrder(_live)) _live.Sort(ListedOrder);
         _orderChanged = false;
         _axisLastFrame = axis;
+        _layersVersion = SortingLayers.Version;
         // The camera mapping is read once per frame, not once per renderer.
         (_camera, _zoom) = Camera2D.Current();
         _frameMapping = true;
@@ -125,6 +156,8 @@ public abstract class Renderer : Component
 
     static readonly Comparison<Renderer> Order = static (a, b) =>
     {
+        int la = a.LayerValue, lb = b.LayerValue;
+        if (la != lb) return la.CompareTo(lb);
         if (a._sortingOrder != b._sortingOrder) return a._sortingOrder.CompareTo(b._sortingOrder);
         if (_sortAxis is { } axis)
         {
@@ -139,7 +172,7 @@ public abstract class Renderer : Component
     {
         var r = e.Renderer;
         if (r._drawing) return false;
-        r._listed = false;
+        r._inRenderList = false;
         return true;
     };
 
@@ -149,6 +182,7 @@ public abstract class Renderer : Component
         _dropped = 0;
         _orderChanged = false;
         _axisLastFrame = false;
+        _layersVersion = -1;
     }
 
     protected System.Numerics.Vector2 ScreenPosition()

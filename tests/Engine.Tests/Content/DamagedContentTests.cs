@@ -7,18 +7,13 @@ namespace Engine.Tests.Content;
 /// <summary>Damaged archive entries give the archive's error line and no object, never a runtime exception.</summary>
 public sealed class DamagedContentTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("korin-damaged").FullName;
-    readonly List<(LogType type, string text)> _log = new();
+    readonly HeadlessHost _host = new();
 
-    public DamagedContentTests()
-    {
-        FrameDriver.Reset();
-        EngineLog.MessageReceived += (m, _, t) => _log.Add((t, m));
-    }
+    readonly string _dir = Directory.CreateTempSubdirectory("korin-damaged").FullName;
 
     public void Dispose()
     {
-        FrameDriver.Reset();
+        _host.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -40,21 +35,21 @@ public sealed class DamagedContentTests : IDisposable
     [InlineData(AssetKind.Clip, """{ "length": 1, "curves": [ { "field": "x", "keys": [ [null, 1] ] } ] }""")]
     [InlineData(AssetKind.Clip, """{ "length": 1, "curves": [ { "field": "x", "keys": [ [0, "one"] ] } ] }""")]
     [InlineData(AssetKind.Clip, """{ "length": 1, "events": [ { "functionName": "\udc00" } ] }""")]
-    public void A_damaged_entry_gives_no_object_and_the_archive_error(AssetKind kind, string json)
+    public void ADamagedEntryGivesNoObjectAndTheArchiveError(AssetKind kind, string json)
     {
         var a = BundleArchive.Open(Write("bad", ("assets/x.json", kind, Encoding.UTF8.GetBytes(json))))!;
         Assert.Null(a.LoadAsset("assets/x.json"));
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.StartsWith("Archive 'bad': asset 'assets/x.json' cannot be read: "));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.StartsWith("Archive 'bad': asset 'assets/x.json' cannot be read: "));
     }
 
     [Fact]
-    public void An_entry_claiming_more_than_its_stored_bytes_can_inflate_to_is_refused_before_any_allocation()
+    public void AnEntryClaimingMoreThanItsStoredBytesCanInflateToIsRefusedBeforeAnyAllocation()
     {
-        const string bundle = "big", key = "t.txt";
-        var bytes = File.ReadAllBytes(Write(bundle, (key, AssetKind.Text, Encoding.UTF8.GetBytes(new string('a', 4000)))));
+        const string Bundle = "big", Key = "t.txt";
+        var bytes = File.ReadAllBytes(Write(Bundle, (Key, AssetKind.Text, Encoding.UTF8.GetBytes(new string('a', 4000)))));
         // header 12, bundle name, entry count, entry name, kind, flags, offset, stored: then the size field
-        int sizeAt = 12 + 2 + bundle.Length + 4 + 2 + key.Length + 1 + 1 + 8 + 4;
-        Assert.Equal(1, bytes[12 + 2 + bundle.Length + 4 + 2 + key.Length + 1] & 1); // the entry is deflated
+        int sizeAt = 12 + 2 + Bundle.Length + 4 + 2 + Key.Length + 1 + 1 + 8 + 4;
+        Assert.Equal(1, bytes[12 + 2 + Bundle.Length + 4 + 2 + Key.Length + 1] & 1); // the entry is deflated
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(sizeAt), 2_000_000_000);
         var path = Path.Combine(_dir, "claims");
         File.WriteAllBytes(path, bytes);
@@ -64,11 +59,11 @@ public sealed class DamagedContentTests : IDisposable
         Assert.Null(BundleArchive.Open(path));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated < 1_000_000, $"allocated {allocated} bytes for a {bytes.Length}-byte file");
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.Contains("claims 2000000000 bytes"));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.Contains("claims 2000000000 bytes"));
     }
 
     [Fact]
-    public void A_damaged_scene_entry_is_a_scene_that_cannot_be_loaded()
+    public void ADamagedSceneEntryIsASceneThatCannotBeLoaded()
     {
         var scene = Encoding.UTF8.GetBytes("{ \"name\": \"s\", \"objects\": [] " + new string(' ', 3000) + "}");
         var bytes = File.ReadAllBytes(Write("scenes", ("assets/s.scene.json", AssetKind.Scene, scene)));
@@ -79,6 +74,6 @@ public sealed class DamagedContentTests : IDisposable
 
         var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("assets/s.scene.json"));
         Assert.StartsWith("Scene 'assets/s.scene.json' couldn't be loaded", e.Message);
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.StartsWith("Archive 'scenes': asset 'assets/s.scene.json' cannot be read: "));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.StartsWith("Archive 'scenes': asset 'assets/s.scene.json' cannot be read: "));
     }
 }

@@ -6,11 +6,14 @@ using static Engine.Tests.UI.UITestKit;
 namespace Engine.Tests.UI;
 
 /// <summary>Wrapping by characters (with the fixed-advance estimate: 0.5 per narrow character, 1 per wide one) and rich labels.</summary>
-public class TextLayoutTests
+public class TextLayoutTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     public TextLayoutTests()
     {
-        FrameDriver.Reset();
         TextMeasure.Current = new ApproximateTextMeasurer(0.5f);
     }
 
@@ -80,7 +83,7 @@ public class TextLayoutTests
         rich.canvas!.DrawInto(list);
         var sprite = Assert.Single(list.Commands, c => c.Kind == DrawKind.Sprite);
         Assert.Equal(new RectF(25, 0, 20, 10), sprite.Dest); // after "aaaa ", 10 high, twice as wide
-        var lines = list.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => $"{c.Text.Trim()}@{c.Dest.y:0}").Where(s => !s.StartsWith("@"));
+        var lines = list.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => $"{c.Text!.Trim()}@{c.Dest.y:0}").Where(s => !s.StartsWith("@"));
         Assert.Equal(new[] { "aaaa@0", "bbbb cccc@10", "dddd@20" }, lines);
         Assert.Equal(30, rich.GetPreferredHeight(60));
     }

@@ -6,9 +6,11 @@ using Engine;
 
 namespace Korin.Tests;
 
-public sealed class SecTests
+public sealed class SecTests : IDisposable
 {
-    public SecTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     const string Key8 = "Wq7#Lm3z";
 
@@ -37,7 +39,7 @@ public sealed class SecTests
     [Theory]
     [InlineData("")]
     [InlineData(Key8)]
-    public void Pack0_of_the_empty_text_is_a_complete_empty_zlib_stream(string key)
+    public void Pack0OfTheEmptyTextIsACompleteEmptyZlibStream(string key)
     {
         var log = new List<LogType>();
         EngineLog.MessageReceived += (_, _, t) => log.Add(t);

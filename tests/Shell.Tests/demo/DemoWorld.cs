@@ -17,6 +17,7 @@ namespace Shell.Tests.Demo;
 /// </summary>
 public sealed class DemoWorld : IDisposable
 {
+    readonly HeadlessHost _host;
     public const int W = 960, H = 540;
     public readonly string Root = Directory.CreateTempSubdirectory("korin-demo").FullName;
     public string Streaming => Path.Combine(Root, "streaming");
@@ -30,7 +31,7 @@ public sealed class DemoWorld : IDisposable
     public DemoWorld()
     {
         Engine.Crash.CrashReporter.Shutdown();
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         ForgetManagers();
         EngineResetManager.doing = false;
         LaunchScene.isInitOnce = false;
@@ -110,7 +111,12 @@ public sealed class DemoWorld : IDisposable
 
     public bool Logged(string start) => Log.Any(l => l.Text.StartsWith(start, StringComparison.Ordinal));
 
-    public static string? TextOf(string objectName) => SceneObject.Find(objectName)?.GetComponent<TextRenderer>()?.text;
+    /// <summary>The text of a world label or a UI label of that name (an active object's).</summary>
+    public static string? TextOf(string objectName)
+    {
+        var o = SceneObject.Find(objectName);
+        return o?.GetComponent<TextRenderer>()?.text ?? o?.GetComponent<Engine.UI.Label>()?.text;
+    }
 
     /// <summary>Presses and releases the left button at a world point, one frame each.</summary>
     public static void Click(float worldX, float worldY)
@@ -164,7 +170,7 @@ public sealed class DemoWorld : IDisposable
         Input.SetPointer(Vector2.Zero, false);
         ForgetManagers();
         Engine.Crash.CrashReporter.Shutdown();
-        FrameDriver.Reset();
+        _host.Dispose();
         ResourceUtils.ForgetHotUpdateFolder();
         EngineResetManager.doing = false;
         LaunchScene.isInitOnce = false;

@@ -3,15 +3,18 @@ using Korin.Timer;
 
 namespace Korin.Tests;
 
-public sealed class TimerTests
+public sealed class TimerTests : IDisposable
 {
+    readonly HeadlessHost _host;
     readonly TimerManager _m = new();
     readonly List<string> _fired = new();
 
     public TimerTests()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
     }
+
+    public void Dispose() => _host.Dispose();
 
     TimeOutAction Rec(string name) => () => _fired.Add(name);
 
@@ -214,7 +217,7 @@ public sealed class TimerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_stop_chain_read_as_a_delegate_withdraws_first_then_runs_what_was_added(bool ticker)
+    public void TheStopChainReadAsADelegateWithdrawsFirstThenRunsWhatWasAdded(bool ticker)
     {
         var h = ticker ? _m.StartTicker(1f, Rec("t")) : _m.StartTimer(1f, Rec("t"));
         h.OnStopped(() => _fired.Add("stopped"));
