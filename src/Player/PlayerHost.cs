@@ -122,7 +122,7 @@ public sealed class PlayerHost(PlayerOptions options) : IDisposable
     }
 
     // Where a system may hold a CJK-capable font, asked after the bundled subset for characters it lacks.
-    static readonly string[] SystemFallbacks =
+    static readonly string[] _systemFallbacks =
     {
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
@@ -153,7 +153,7 @@ public sealed class PlayerHost(PlayerOptions options) : IDisposable
         }
         Add(Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallback-Subset.ttf"), true);
         foreach (var path in extra) Add(path, true);
-        foreach (var path in SystemFallbacks)
+        foreach (var path in _systemFallbacks)
             if (File.Exists(path)) { Add(path, false); break; }
         if (names.Count == 0) EngineLog.Warning("no fallback font: characters the default font lacks (CJK and others) draw as boxes");
         else EngineLog.Info("fallback fonts: " + string.Join(", ", names));

@@ -97,6 +97,7 @@ public static class FrameDriver
         App.Reset();
         Layers.ResetNames();
         Renderer.ResetAll();
+        SortingLayers.Reset();
         Camera2D.main = null;
         Engine.Content.Font.Default = null;
         Engine.Content.Font.ClearFallbacks();

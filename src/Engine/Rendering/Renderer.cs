@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// A component that draws. Enabled renderers on active objects draw each frame in ascending
-/// <see cref="sortingOrder"/>, then in the order they were enabled.
+/// A component that draws. Enabled renderers on active objects draw each frame by sorting layer (in
+/// <see cref="SortingLayers"/> order), then in ascending <see cref="sortingOrder"/>, then in the order they were enabled.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -12,16 +12,43 @@ public abstract class Renderer : Component
     static long _nextSeq;
     static int _dropped;
     internal long _seq;
-    bool _listed, _drawing;
+    bool _inRenderList, _drawing;
 
     public int sortingOrder;
+
+    string _sortingLayerName = SortingLayers.Default;
+    int _layerValue, _layerVersion = -1;
+
+    /// <summary>The sorting layer by name; a name that is not defined sorts with the default layer.</summary>
+    public string sortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            _sortingLayerName = value ?? SortingLayers.Default;
+            _layerVersion = -1;
+        }
+    }
+
+    int LayerValue
+    {
+        get
+        {
+            if (_layerVersion != SortingLayers.Version)
+            {
+                _layerValue = SortingLayers.ValueOf(_sortingLayerName);
+                _layerVersion = SortingLayers.Version;
+            }
+            return _layerValue;
+        }
+    }
 
     protected internal override void OnEnable()
     {
         _seq = ++_nextSeq;
         _drawing = true;
-        if (_listed) return;
-        _listed = true;
+        if (_inRenderList) return;
+        _inRenderList = true;
         _live.Add(this);
     }
 
@@ -81,6 +108,8 @@ public abstract class Renderer : Component
 
     static readonly Comparison<Renderer> Order = static (a, b) =>
     {
+        int la = a.LayerValue, lb = b.LayerValue;
+        if (la != lb) return la.CompareTo(lb);
         if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
         if (_sortAxis is { } axis)
         {
@@ -94,7 +123,7 @@ public abstract class Renderer : Component
     static readonly Predicate<Renderer> Unlist = static r =>
     {
         if (r._drawing) return false;
-        r._listed = false;
+        r._inRenderList = false;
         return true;
     };
 

@@ -10,7 +10,7 @@ public class DemoLoginTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void Signing_in_through_the_dialog_leads_to_the_lobby_and_a_reminder_arrives_as_a_toast()
+    public void SigningInThroughTheDialogLeadsToTheLobbyAndAReminderArrivesAsAToast()
     {
         _w.UseSdkSettings("""{"login":"success","show_login_dialog":true,"delay_seconds":0.2,"user":"Tess"}""");
         _w.Env("KORIN_UPDATE_URL", DemoWorld.ClosedUrl());
@@ -29,7 +29,7 @@ public class DemoLoginTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_sign_in_offers_to_try_again()
+    public void AFailedSignInOffersToTryAgain()
     {
         _w.UseSdkSettings("""{"login":"fail","show_login_dialog":false,"delay_seconds":0}""");
         _w.Env("KORIN_DEMO_SCREEN", "login");
