@@ -63,6 +63,7 @@ public sealed class ContentBuilder
                     break;
                 case AssetKind.Clip: Check(f, () => ClipFile.Read(f.Key, Utf8(bytes))); break;
                 case AssetKind.Font: Check(f, () => new Font(f.Key, bytes)); break;
+                case AssetKind.Shader: Check(f, () => Engine.Rendering.Shader.Parse(f.Key, Utf8(bytes))); break;
             }
             if (code is 1 or 3) bytes = Encoding.ASCII.GetBytes(Sec.Pack1Encode(Utf8(bytes), ResourceUtils.DesKey, rules.PackBound));
             else if (code is 2 or 4) bytes = Encoding.ASCII.GetBytes(Sec.Pack1Encode2(bytes, ResourceUtils.DesKey, rules.PackBound));
@@ -126,6 +127,7 @@ public sealed class ContentBuilder
         if (key.EndsWith(".template.json", StringComparison.Ordinal) || key.EndsWith(".prefab.json", StringComparison.Ordinal)) return AssetKind.Template;
         if (key.EndsWith(".clip.json", StringComparison.Ordinal) || key.EndsWith(".anim.json", StringComparison.Ordinal)) return AssetKind.Clip;
         if (key.EndsWith(".ttf", StringComparison.Ordinal) || key.EndsWith(".otf", StringComparison.Ordinal)) return AssetKind.Font;
+        if (key.EndsWith(".shader", StringComparison.Ordinal)) return AssetKind.Shader;
         return AssetKind.Text;
     }
 

@@ -14,6 +14,7 @@ public enum AssetKind
     Clip,
     Font,
     Manifest,
+    Shader,
 }
 
 /// <summary>A sprite cut from a texture entry: name, pixel rectangle (top-left origin), pivot, pixels per unit.</summary>

@@ -15,6 +15,11 @@ public abstract class Renderer : Component
     bool _listed, _drawing;
 
     public int sortingOrder;
+    /// <summary>
+    /// When set, the renderer draws through the first pass of this material instead of the plain sprite shader;
+    /// a material whose pass writes the stencil marks the pixels the renderer covers.
+    /// </summary>
+    public Material? material;
 
     protected internal override void OnEnable()
     {
@@ -58,8 +63,17 @@ public abstract class Renderer : Component
             {
                 var r = _live[i];
                 if (!r._drawing || r.IsDestroyed || !r.isActiveAndEnabled) continue;
+                var m = r.material;
+                if (m is null || m.IsDestroyed)
+                {
+                    try { r.Draw(list); }
+                    catch (Exception e) { EngineLog.Exception(e); }
+                    continue;
+                }
+                list.BeginMaterial(m.State, 0);
                 try { r.Draw(list); }
                 catch (Exception e) { EngineLog.Exception(e); }
+                finally { list.EndMaterial(); }
             }
         }
         finally { _frameMapping = false; }
