@@ -7,13 +7,16 @@ using Engine.Physics2D;
 namespace Engine.Tests;
 
 /// <summary>Engine events that components receive by message name: 2D contacts, particle stop, animation events.</summary>
-public class EventsTests
+public class EventsTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     static readonly List<string> _got = new();
 
     public EventsTests()
     {
-        FrameDriver.Reset();
         _got.Clear();
     }
 

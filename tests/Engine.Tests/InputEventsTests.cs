@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Engine.Tests;
 
 /// <summary>Host events replayed into frames: presses shorter than a frame must still give down, up and click.</summary>
-public class InputEventsTests
+public class InputEventsTests : IDisposable
 {
-    public InputEventsTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     const int K = (int)KeyCode.Enter, J = (int)KeyCode.Space;
 

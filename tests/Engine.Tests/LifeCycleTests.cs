@@ -3,13 +3,16 @@ using Engine;
 
 namespace Engine.Tests;
 
-public class LifeCycleTests
+public class LifeCycleTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     static readonly List<string> _log = new();
 
     public LifeCycleTests()
     {
-        FrameDriver.Reset();
         _log.Clear();
     }
 

@@ -2,9 +2,11 @@ using Engine;
 
 namespace Engine.Tests;
 
-public class LogAndTimeTests
+public class LogAndTimeTests : IDisposable
 {
-    public LogAndTimeTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void LinesFromAnotherThreadReachTheMainThreadEventNextFrame()

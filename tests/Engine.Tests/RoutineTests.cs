@@ -3,9 +3,11 @@ using Engine;
 
 namespace Engine.Tests;
 
-public class RoutineTests
+public class RoutineTests : IDisposable
 {
-    public RoutineTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     sealed class Host : Component { }
 
@@ -30,21 +32,32 @@ public class RoutineTests
 
     public static IEnumerable<object[]> Yields()
     {
-        // yielded value, frame (0.1 s each) at which the step after it runs
-        yield return new object[] { "null", null!, 1 };
-        yield return new object[] { "seconds float", 0.25f, 3 };
-        yield return new object[] { "seconds double", 0.5, 5 };
-        yield return new object[] { "seconds int", 1, 10 };
-        yield return new object[] { "wait for seconds", new WaitForSeconds(0.3f), 4 };
+        // what is yielded, frame (0.1 s each) at which the step after it runs
+        yield return new object[] { "null", 1 };
+        yield return new object[] { "seconds float", 3 };
+        yield return new object[] { "seconds double", 5 };
+        yield return new object[] { "seconds int", 10 };
+        yield return new object[] { "wait for seconds", 4 };
     }
+
+    // Made per run: a wait object starts counting when first asked, and the runner's display of a shared
+    // instance in the case name would ask it before the test does.
+    static object? Yielded(string name) => name switch
+    {
+        "null" => null,
+        "seconds float" => 0.25f,
+        "seconds double" => 0.5,
+        "seconds int" => 1,
+        "wait for seconds" => new WaitForSeconds(0.3f),
+        _ => throw new ArgumentException(name),
+    };
 
     [Theory]
     [MemberData(nameof(Yields))]
-    public void FirstStepRunsInsideStartThenWaits(string name, object? yielded, int resumeFrame)
+    public void FirstStepRunsInsideStartThenWaits(string name, int resumeFrame)
     {
-        _ = name;
         var frames = new List<int>();
-        var r = NewHost().StartRoutine(Record(frames, yielded));
+        var r = NewHost().StartRoutine(Record(frames, Yielded(name)));
         Assert.Equal(new[] { 0 }, frames);
         for (int i = 0; i < 12 && !r.IsDone; i++) FrameDriver.Step(0.1f);
         Assert.True(r.IsDone);

@@ -5,16 +5,20 @@ namespace Engine.Tests;
 
 public class SceneTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
     readonly string _dir = Directory.CreateTempSubdirectory("korin-scenes").FullName;
     static readonly List<string> _log = new();
 
     public SceneTests()
     {
-        FrameDriver.Reset();
         _log.Clear();
     }
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dir, true);
+    }
 
     public sealed class Probe : Component
     {

@@ -5,16 +5,15 @@ using Korin.Player;
 
 namespace Player.Tests;
 
-public class DrawListRendererTests
+public class DrawListRendererTests : IDisposable
 {
     readonly RecordingBackend _backend = new();
     readonly DrawList _list = new();
+    readonly HeadlessHost _host = new();
 
-    public DrawListRendererTests()
-    {
-        FrameDriver.Reset();
-        Font.Default = null; // the frame driver's reset leaves the host-set default font in place
-    }
+    public DrawListRendererTests() => Font.Default = null; // the engine reset leaves the host-set default font in place
+
+    public void Dispose() => _host.Dispose();
 
     List<string> Render()
     {

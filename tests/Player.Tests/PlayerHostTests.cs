@@ -8,15 +8,14 @@ using Korin.Player;
 
 namespace Player.Tests;
 
-public class PlayerHostTests
+public class PlayerHostTests : IDisposable
 {
     readonly RecordingBackend _backend = new();
+    readonly HeadlessHost _host = new();
 
-    public PlayerHostTests()
-    {
-        FrameDriver.Reset();
-        Font.Default = null;
-    }
+    public PlayerHostTests() => Font.Default = null;
+
+    public void Dispose() => _host.Dispose();
 
     static PlayerHost Boot(params string[] args)
     {

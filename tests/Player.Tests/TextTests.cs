@@ -11,14 +11,11 @@ public class TextTests : IDisposable
     static readonly string Fonts = Path.Combine(AppContext.BaseDirectory, "Fonts");
     readonly Font _latin = new("DejaVuSans", File.ReadAllBytes(Path.Combine(Fonts, "DejaVuSans.ttf")));
     readonly Font _cjk = new("DroidSansFallback-Subset", File.ReadAllBytes(Path.Combine(Fonts, "DroidSansFallback-Subset.ttf")));
+    readonly HeadlessHost _host = new();
 
-    public TextTests()
-    {
-        FrameDriver.Reset();
-        Font.AddFallback(_cjk);
-    }
+    public TextTests() => Font.AddFallback(_cjk);
 
-    public void Dispose() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     // character, in the Latin font, in the CJK font, drawn by
@@ -57,14 +54,12 @@ public class TextTests : IDisposable
     [Fact]
     public void AnUnreadableFontIsEstimatedAndNamedInTheLogOnce()
     {
-        var logged = new List<string>();
-        EngineLog.MessageReceived += (msg, _, _) => logged.Add(msg);
         var broken = new Font("broken", new byte[64]);
         Assert.Null(broken.Metrics);
         Assert.Null(broken.Metrics);
         Assert.False(broken.HasGlyph('A'));
         Assert.Equal(new ApproximateTextMeasurer().MeasureWidth(null, "abc", 10), new FontTextMeasurer().MeasureWidth(broken, "abc", 10));
-        Assert.Single(logged, l => l.StartsWith("font 'broken' cannot be measured"));
+        Assert.Single(_host.Log, l => l.Text.StartsWith("font 'broken' cannot be measured"));
         // A truncated real font: its tables reach past the end.
         Assert.Throws<InvalidDataException>(() => new FontMetrics(_latin.Data[..2000]));
     }

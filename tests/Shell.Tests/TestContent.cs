@@ -12,13 +12,14 @@ internal static class TestContent
 {
     public static string Root { get; private set; } = "";
     public static string EmptyStreaming { get; private set; } = "";
+    static string? _data;
 
     [ModuleInitializer]
     internal static void Init()
     {
         Root = Directory.CreateTempSubdirectory("korin-shell-tests").FullName;
         // The data folders of every test live below the root, which goes when the test process ends.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(Root, true); } catch (IOException) { } };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Delete(Root);
         var src = Directory.CreateDirectory(Path.Combine(Root, "empty-src")).FullName;
         File.WriteAllText(Path.Combine(src, "content.rules.json"), """{ "bundles": [] }""");
         EmptyStreaming = Path.Combine(Root, "streaming");
@@ -26,10 +27,26 @@ internal static class TestContent
         UseEmptyContent();
     }
 
-    /// <summary>Back to the empty packaged content and a fresh data folder.</summary>
+    /// <summary>Back to the empty packaged content and a fresh data folder (the previous one goes).</summary>
     public static void UseEmptyContent()
     {
         App.streamingAssetsPath = EmptyStreaming;
-        App.persistentDataPath = Directory.CreateDirectory(Path.Combine(Root, "data", Guid.NewGuid().ToString("N"))).FullName;
+        if (_data != null) Delete(_data);
+        _data = Directory.CreateDirectory(Path.Combine(Root, "data", Guid.NewGuid().ToString("N"))).FullName;
+        App.persistentDataPath = _data;
+    }
+
+    // A worker of the last test may still be writing a file into the folder; a second try after it lets go.
+    static void Delete(string folder)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Thread.Sleep(50); }
+        }
     }
 }

@@ -34,6 +34,30 @@ public sealed class Font : ContentAsset
     /// <summary>Advance of a code point in pixels at a size of <paramref name="size"/> pixels (0 without metrics).</summary>
     public float Advance(int codepoint, float size) => Metrics is FontMetrics m ? m.AdvanceUnits(codepoint) * m.Scale(size) : 0;
 
+    /// <summary>The size a text of size 0 gets, in pixels.</summary>
+    public const int StandardSize = 32;
+
+    /// <summary>
+    /// The metrics of <paramref name="ch"/> at <paramref name="size"/> pixels (0: <see cref="StandardSize"/>), read from
+    /// the font file's own tables; false when this font lacks the character (fallbacks are not asked). A font file
+    /// is one face, so <paramref name="style"/> is recorded but does not change the metrics.
+    /// </summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal) =>
+        GetCharacterInfo((int)ch, out info, size, style);
+
+    /// <summary>As the other form, for a code point (characters beyond the basic plane).</summary>
+    public bool GetCharacterInfo(int codepoint, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
+    {
+        if (size <= 0) size = StandardSize;
+        if (Metrics is not FontMetrics m || !m.HasGlyph(codepoint))
+        {
+            info = default;
+            return false;
+        }
+        info = new CharacterInfo(codepoint, size, style, m.AdvanceUnits(codepoint) * m.Scale(size));
+        return true;
+    }
+
     /// <summary>The font that draws <paramref name="codepoint"/>: this one, else the first fallback that has it, else this one.</summary>
     public Font ForCodepoint(int codepoint)
     {

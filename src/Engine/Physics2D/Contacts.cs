@@ -17,6 +17,9 @@ public static class Contacts
 
     internal static void Remove(Collider2D c) => _colliders.Remove(c);
 
+    /// <summary>The enabled colliders, in the order they were enabled (for queries).</summary>
+    internal static List<Collider2D> Live => _colliders;
+
     static void Hook()
     {
         if (_hooked) return;

@@ -39,11 +39,14 @@ public sealed class PointerEventData : EventData
     public bool IsPointerMoving() => delta.LengthSquared() > 0;
 }
 
-/// <summary>One graphic under a raycast, in top-most-first order.</summary>
+/// <summary>One object under a raycast, in top-most-first order: a UI graphic, or a 2D collider found by a <see cref="Physics2DRaycaster"/>.</summary>
 public sealed class RaycastResult
 {
-    public Graphic graphic { get; internal set; } = null!;
-    public SceneObject sceneObject => graphic.SceneObject;
+    /// <summary>The graphic hit, or null for a collider hit.</summary>
+    public Graphic? graphic { get; internal set; }
+    /// <summary>The 2D collider hit, or null for a graphic hit.</summary>
+    public Physics2D.Collider2D? collider2D { get; internal set; }
+    public SceneObject sceneObject { get; internal set; } = null!;
     public Canvas? canvas { get; internal set; }
     public int sortingOrder { get; internal set; }
     /// <summary>Draw position within its canvas: higher is drawn later (more on top).</summary>
@@ -51,20 +54,40 @@ public sealed class RaycastResult
     /// <summary>Position in the hit list, 0 = top-most.</summary>
     public int index { get; internal set; }
     public Vector2 screenPosition { get; internal set; }
+    /// <summary>The world point under the pointer of a collider hit (zero for a graphic hit).</summary>
+    public Vector3 worldPosition { get; internal set; }
 
     internal static RaycastResult For(Graphic g, Canvas canvas, int depth, int index, Vector2 screen, bool reuse)
     {
         var r = reuse ? g._hit ??= new RaycastResult() : new RaycastResult();
         r.graphic = g;
+        r.collider2D = null;
+        r.sceneObject = g.SceneObject;
         r.canvas = canvas;
         r.sortingOrder = canvas.sortingOrder;
         r.depth = depth;
         r.index = index;
         r.screenPosition = screen;
+        r.worldPosition = default;
         return r;
     }
 
-    public override string ToString() => $"{sceneObject.Name} ({graphic.GetType().Name}) #{index}";
+    internal static RaycastResult For(Physics2D.Collider2D c, int sortingOrder, int index, Vector2 screen, Vector3 world, RaycastResult? reuse)
+    {
+        var r = reuse ?? new RaycastResult();
+        r.graphic = null;
+        r.collider2D = c;
+        r.sceneObject = c.SceneObject;
+        r.canvas = null;
+        r.sortingOrder = sortingOrder;
+        r.depth = 0;
+        r.index = index;
+        r.screenPosition = screen;
+        r.worldPosition = world;
+        return r;
+    }
+
+    public override string ToString() => $"{sceneObject.Name} ({(graphic as Component ?? collider2D)?.GetType().Name}) #{index}";
 }
 
 // Handlers: components implement these; the event system finds the nearest one at or above the hit object.

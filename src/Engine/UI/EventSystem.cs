@@ -5,7 +5,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Turns the pointer (mouse = single touch) into UI events once a frame, before the fixed steps: raycast into the
-/// canvases, enter/exit for the objects under the pointer, per button down/up/click to the nearest handler at or
+/// canvases and then the 2D colliders of any <see cref="Physics2DRaycaster"/>, enter/exit for the objects under the pointer, per button down/up/click to the nearest handler at or
 /// above the top-most hit, begin-drag/drag/end-drag/drop, scroll, and keyboard focus (the selected object). A
 /// canvas creates one when the scene has none. A steady frame allocates nothing.
 /// </summary>
@@ -24,6 +24,7 @@ public sealed class EventSystem : Component
     readonly EventData _selectData = new();
     SceneObject? _selected;
     bool _firstFrame = true;
+    bool _overGraphic;
 
     public PointerEventData pointer => _buttons[0];
     /// <summary>The pointer record of a button (0 left, 1 right, 2 middle).</summary>
@@ -51,12 +52,21 @@ public sealed class EventSystem : Component
         SetSelected(null);
     }
 
-    /// <summary>Every raycast target under a screen point (pixels, y down), top-most first.</summary>
+    /// <summary>
+    /// Every raycast target under a screen point (pixels, y down), top-most first: the canvases' graphics, then the
+    /// 2D colliders of the enabled <see cref="Physics2DRaycaster"/>s.
+    /// </summary>
     public List<RaycastResult> RaycastAll(Vector2 screenPosition)
     {
         var list = new List<RaycastResult>();
-        UISystem.Raycast(screenPosition, list);
+        RaycastInto(screenPosition, list, false);
         return list;
+    }
+
+    static void RaycastInto(Vector2 screen, List<RaycastResult> results, bool reuse)
+    {
+        UISystem.Raycast(screen, results, reuse);
+        Physics2DRaycaster.RaycastAll(screen, results, reuse);
     }
 
     public List<RaycastResult> RaycastAll(float x, float y) => RaycastAll(new Vector2(x, y));
@@ -65,11 +75,11 @@ public sealed class EventSystem : Component
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        UISystem.Raycast(eventData.position, results);
+        RaycastInto(eventData.position, results, false);
     }
 
-    /// <summary>True when the pointer is over a raycast target.</summary>
-    public bool IsPointerOverUI() => _buttons[0].pointerEnter != null && !_buttons[0].pointerEnter!.IsDestroyed;
+    /// <summary>True when the pointer is over a UI raycast target (a graphic; a 2D collider does not count).</summary>
+    public bool IsPointerOverUI() => _overGraphic && _buttons[0].pointerEnter != null && !_buttons[0].pointerEnter!.IsDestroyed;
 
     /// <summary>Moves keyboard focus: deselect the old object, select the new one (null for none).</summary>
     public void SetSelected(SceneObject? target)
@@ -99,7 +109,8 @@ public sealed class EventSystem : Component
         }
 
         _hits.Clear();
-        UISystem.Raycast(pos, _hits, reuse: true);
+        RaycastInto(pos, _hits, reuse: true);
+        _overGraphic = _hits.Count > 0 && _hits[0].graphic != null;
         var top = _hits.Count > 0 ? _hits[0].sceneObject : null;
         var topHit = _hits.Count > 0 ? _hits[0] : null;
         foreach (var b in _buttons) b.pointerCurrentRaycast = topHit;

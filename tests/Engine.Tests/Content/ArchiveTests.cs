@@ -10,18 +10,13 @@ namespace Engine.Tests.Content;
 
 public class ArchiveTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("korin-archives").FullName;
-    readonly List<(LogType type, string text)> _log = new();
+    readonly HeadlessHost _host = new();
 
-    public ArchiveTests()
-    {
-        FrameDriver.Reset();
-        EngineLog.MessageReceived += (m, _, t) => _log.Add((t, m));
-    }
+    readonly string _dir = Directory.CreateTempSubdirectory("korin-archives").FullName;
 
     public void Dispose()
     {
-        FrameDriver.Reset();
+        _host.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -84,7 +79,7 @@ public class ArchiveTests : IDisposable
         var path = Build("once");
         var first = BundleArchive.Open(path)!;
         Assert.Null(BundleArchive.Open(path));
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.Contains("'once' can't be opened"));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.Contains("'once' can't be opened"));
         Assert.Equal(["once"], BundleArchive.GetAllLoaded().Select(x => x.Name));
         first.Unload(false);
         Assert.Empty(BundleArchive.GetAllLoaded());
@@ -110,7 +105,7 @@ public class ArchiveTests : IDisposable
             case "entry outside data": File.WriteAllBytes(path, good[..^40]); break;
         }
         Assert.Null(BundleArchive.Open(path));
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.StartsWith($"Unable to open archive at path '{path}'"));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.StartsWith($"Unable to open archive at path '{path}'"));
         var req = BundleArchive.OpenAsync(path);
         StepUntil(() => req.isDone);
         Assert.Null(req.archive);
@@ -240,10 +235,10 @@ public class ArchiveTests : IDisposable
         File.WriteAllBytes(path, w.ToBytes());
         var a = BundleArchive.Open(path)!;
         Assert.Null(a.LoadAsset("assets/bad.template.json"));
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.Contains("'assets/bad.template.json' cannot be read"));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.Contains("'assets/bad.template.json' cannot be read"));
         Assert.Equal("ok", a.LoadAsset<TextAsset>("assets/ok.txt")!.text);
     }
 
-    static void StepUntil(Func<bool> done) =>
-        Assert.True(HeadlessHost.Attach().RunUntil(done, 10), "async archive work did not finish");
+    void StepUntil(Func<bool> done) =>
+        Assert.True(_host.RunUntil(done, 10), "async archive work did not finish");
 }

@@ -7,18 +7,13 @@ namespace Engine.Tests.Content;
 /// <summary>Damaged archive entries give the archive's error line and no object, never a runtime exception.</summary>
 public sealed class DamagedContentTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("korin-damaged").FullName;
-    readonly List<(LogType type, string text)> _log = new();
+    readonly HeadlessHost _host = new();
 
-    public DamagedContentTests()
-    {
-        FrameDriver.Reset();
-        EngineLog.MessageReceived += (m, _, t) => _log.Add((t, m));
-    }
+    readonly string _dir = Directory.CreateTempSubdirectory("korin-damaged").FullName;
 
     public void Dispose()
     {
-        FrameDriver.Reset();
+        _host.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -44,7 +39,7 @@ public sealed class DamagedContentTests : IDisposable
     {
         var a = BundleArchive.Open(Write("bad", ("assets/x.json", kind, Encoding.UTF8.GetBytes(json))))!;
         Assert.Null(a.LoadAsset("assets/x.json"));
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.StartsWith("Archive 'bad': asset 'assets/x.json' cannot be read: "));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.StartsWith("Archive 'bad': asset 'assets/x.json' cannot be read: "));
     }
 
     [Fact]
@@ -64,7 +59,7 @@ public sealed class DamagedContentTests : IDisposable
         Assert.Null(BundleArchive.Open(path));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated < 1_000_000, $"allocated {allocated} bytes for a {bytes.Length}-byte file");
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.Contains("claims 2000000000 bytes"));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.Contains("claims 2000000000 bytes"));
     }
 
     [Fact]
@@ -79,6 +74,6 @@ public sealed class DamagedContentTests : IDisposable
 
         var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("assets/s.scene.json"));
         Assert.StartsWith("Scene 'assets/s.scene.json' couldn't be loaded", e.Message);
-        Assert.Contains(_log, l => l.type == LogType.Error && l.text.StartsWith("Archive 'scenes': asset 'assets/s.scene.json' cannot be read: "));
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text.StartsWith("Archive 'scenes': asset 'assets/s.scene.json' cannot be read: "));
     }
 }

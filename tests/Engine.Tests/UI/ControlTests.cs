@@ -6,11 +6,14 @@ using static Engine.Tests.UI.UITestKit;
 namespace Engine.Tests.UI;
 
 /// <summary>Toggles, sliders, the range slider, the dropdown and the layout groups, driven by pointer frames.</summary>
-public class ControlTests
+public class ControlTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     public ControlTests()
     {
-        FrameDriver.Reset();
         TextMeasure.Current = new ApproximateTextMeasurer();
     }
 

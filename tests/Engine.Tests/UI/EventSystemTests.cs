@@ -5,9 +5,11 @@ using static Engine.Tests.UI.UITestKit;
 namespace Engine.Tests.UI;
 
 /// <summary>Raycast order and pointer events through the frame: hits, clicks, enter/exit, drags.</summary>
-public class EventSystemTests
+public class EventSystemTests : IDisposable
 {
-    public EventSystemTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     static List<string> Names(IEnumerable<RaycastResult> hits) => hits.Select(h => h.sceneObject.Name).ToList();
 

@@ -6,9 +6,11 @@ using static Engine.Tests.UI.UITestKit;
 namespace Engine.Tests.UI;
 
 /// <summary>Rectangle placement: anchors, pivot, size and position inside a parent; canvas scaling; scene files.</summary>
-public class RectLayoutTests
+public class RectLayoutTests : IDisposable
 {
-    public RectLayoutTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     // Parent: 400x200 centred on a 960x540 canvas at scale 1, i.e. screen rect (280, 170, 400, 200).
     [Theory]

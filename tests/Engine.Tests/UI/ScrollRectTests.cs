@@ -5,9 +5,11 @@ using static Engine.Tests.UI.UITestKit;
 namespace Engine.Tests.UI;
 
 /// <summary>The scroll rect and scrollbar driven by pointer frames: drags, glide, elastic edges, wheel, bars.</summary>
-public class ScrollRectTests
+public class ScrollRectTests : IDisposable
 {
-    public ScrollRectTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     /// <summary>A 200x200 masked view at (100,100) with 1000-high content resting against its top.</summary>
     static (ScrollRect scroll, RectTransform content) View(MovementType type = MovementType.Elastic, bool inertia = true)

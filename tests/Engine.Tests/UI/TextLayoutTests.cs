@@ -6,11 +6,14 @@ using static Engine.Tests.UI.UITestKit;
 namespace Engine.Tests.UI;
 
 /// <summary>Wrapping by characters (with the fixed-advance estimate: 0.5 per narrow character, 1 per wide one) and rich labels.</summary>
-public class TextLayoutTests
+public class TextLayoutTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     public TextLayoutTests()
     {
-        FrameDriver.Reset();
         TextMeasure.Current = new ApproximateTextMeasurer(0.5f);
     }
 

@@ -6,11 +6,14 @@ using static Engine.Tests.UI.UITestKit;
 namespace Engine.Tests.UI;
 
 /// <summary>Text entry, label wrapping, the canvas's draw-list output and the scroll view.</summary>
-public class WidgetTests
+public class WidgetTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     public WidgetTests()
     {
-        FrameDriver.Reset();
         TextMeasure.Current = new ApproximateTextMeasurer();
     }
 

@@ -4,14 +4,16 @@ using Engine.Web;
 
 namespace Engine.Tests.Web;
 
-public class WebRequestTests
+public class WebRequestTests : IDisposable
 {
-    public WebRequestTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     /// <summary>Steps frames until the request is done, or fails the test after a real-time deadline.</summary>
-    static void Pump(WebRequest req, double seconds = 10)
+    void Pump(WebRequest req, double seconds = 10)
     {
-        if (!HeadlessHost.Attach().RunUntil(() => req.isDone, seconds))
+        if (!_host.RunUntil(() => req.isDone, seconds))
             throw new TimeoutException("request did not finish in " + seconds + " s: " + req.url);
     }
 
@@ -286,7 +288,7 @@ public class WebRequestTests
         var rec = new Recorder(1024);
         var req = new WebRequest(server.Url("/hold"), WebRequest.MethodGet, rec);
         var op = req.Send();
-        HeadlessHost.Attach().RunUntil(() => req.responseCode != 0, 10);
+        _host.RunUntil(() => req.responseCode != 0, 10);
         Assert.Equal(200, req.responseCode);
 
         req.Dispose();
@@ -347,7 +349,7 @@ public class WebRequestTests
         var host = new SceneObject("host").AddComponent<Host>();
         string? got = null;
         host.StartRoutine(Fetch(server.Url("/r"), t => got = t));
-        HeadlessHost.Attach().RunUntil(() => got != null, 10);
+        _host.RunUntil(() => got != null, 10);
         Assert.Equal("done", got);
     }
 

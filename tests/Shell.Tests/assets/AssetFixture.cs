@@ -14,6 +14,7 @@ namespace Shell.Tests.Assets;
 /// </summary>
 public sealed class AssetFixture : IDisposable
 {
+    readonly HeadlessHost _host;
     public readonly string Root = Directory.CreateTempSubdirectory("korin-assets").FullName;
     public string Src => Path.Combine(Root, "src");
     public string Streaming => Path.Combine(Root, "streaming");
@@ -45,7 +46,7 @@ public sealed class AssetFixture : IDisposable
 
     public AssetFixture(bool build = true)
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         EngineLog.MessageReceived += (m, _, t) => Log.Add((t, m));
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Persistent);
@@ -99,7 +100,7 @@ public sealed class AssetFixture : IDisposable
     public void Dispose()
     {
         if (BundleManager.IsInst()) BundleManager.DoDispose();
-        FrameDriver.Reset();
+        _host.Dispose();
         ResourceUtils.ForgetHotUpdateFolder();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

@@ -5,13 +5,14 @@ namespace Korin.Tests;
 
 public sealed class ResourceUtilsTests : IDisposable
 {
+    readonly HeadlessHost _host;
     readonly string _root;
     readonly string _persistent;
     readonly string _streaming;
 
     public ResourceUtilsTests()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         _root = Path.Combine(Path.GetTempPath(), "korin-res-" + Guid.NewGuid().ToString("N"));
         _persistent = Path.Combine(_root, "persistent");
         _streaming = Path.Combine(_root, "streaming");
@@ -26,6 +27,7 @@ public sealed class ResourceUtilsTests : IDisposable
     {
         ResourceUtils.ForgetHotUpdateFolder();
         try { Directory.Delete(_root, true); } catch (IOException) { }
+        _host.Dispose();
     }
 
     string RecordPath => Path.Combine(_persistent, "dir");

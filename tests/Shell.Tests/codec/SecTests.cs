@@ -6,9 +6,11 @@ using Engine;
 
 namespace Korin.Tests;
 
-public sealed class SecTests
+public sealed class SecTests : IDisposable
 {
-    public SecTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     const string Key8 = "Wq7#Lm3z";
 

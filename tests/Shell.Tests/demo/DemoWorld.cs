@@ -17,6 +17,7 @@ namespace Shell.Tests.Demo;
 /// </summary>
 public sealed class DemoWorld : IDisposable
 {
+    readonly HeadlessHost _host;
     public const int W = 960, H = 540;
     public readonly string Root = Directory.CreateTempSubdirectory("korin-demo").FullName;
     public string Streaming => Path.Combine(Root, "streaming");
@@ -30,7 +31,7 @@ public sealed class DemoWorld : IDisposable
     public DemoWorld()
     {
         Engine.Crash.CrashReporter.Shutdown();
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         ForgetManagers();
         EngineResetManager.doing = false;
         LaunchScene.isInitOnce = false;
@@ -164,7 +165,7 @@ public sealed class DemoWorld : IDisposable
         Input.SetPointer(Vector2.Zero, false);
         ForgetManagers();
         Engine.Crash.CrashReporter.Shutdown();
-        FrameDriver.Reset();
+        _host.Dispose();
         ResourceUtils.ForgetHotUpdateFolder();
         EngineResetManager.doing = false;
         LaunchScene.isInitOnce = false;

@@ -8,9 +8,9 @@ namespace Shell.Tests.Diagnostics;
 
 public sealed class BugConfigAndMeterTests : IDisposable
 {
-    public BugConfigAndMeterTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
 
-    public void Dispose() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(0, "assert,exception")]

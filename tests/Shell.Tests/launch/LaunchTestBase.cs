@@ -11,6 +11,7 @@ namespace Shell.Tests.Launch;
 /// </summary>
 public abstract class LaunchTestBase : IDisposable
 {
+    protected readonly HeadlessHost Host;
     public const string GameKey = "assets/scenes/game.scene.json";
 
     protected readonly string Dir;
@@ -20,7 +21,7 @@ public abstract class LaunchTestBase : IDisposable
     protected LaunchTestBase()
     {
         CrashReporter.Shutdown();
-        FrameDriver.Reset();
+        Host = new HeadlessHost();
         TestContent.UseEmptyContent();
         // Instances from earlier tests belong to a world that no longer exists.
         TestBundleManager.Forget();
@@ -39,6 +40,7 @@ public abstract class LaunchTestBase : IDisposable
         CrashReporter.Shutdown();
         TestBundleManager.Forget();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        Host.Dispose();
     }
 
     protected IEnumerable<string> Lines(LogType type) => Log.Where(l => l.type == type).Select(l => l.message);

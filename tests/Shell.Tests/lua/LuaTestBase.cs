@@ -6,11 +6,12 @@ namespace Shell.Tests.Lua;
 /// <summary>A fresh engine world with an in-memory bundle manager and a Lua host per test.</summary>
 public abstract class LuaTestBase : IDisposable
 {
+    protected readonly HeadlessHost Host;
     protected readonly FakeBundleManager Bundles;
     protected readonly List<(string msg, LogType type)> Logged = new();
     protected LuaTestBase()
     {
-        FrameDriver.Reset();
+        Host = new HeadlessHost();
         TestContent.UseEmptyContent();
         // Launch tests point new hosts at "Assets/Lua"; these tests start from the default single empty path.
         LuaManager.InitSearchPaths = new[] { "" };
@@ -29,6 +30,6 @@ public abstract class LuaTestBase : IDisposable
     {
         LuaManager.DoDispose();
         LuaManager.InitSearchPaths = new[] { "" };
-        FrameDriver.Reset();
+        Host.Dispose();
     }
 }

@@ -6,6 +6,7 @@ namespace Shell.Tests.Net;
 /// <summary>A client whose close throws must not break clearing, removal or quitting.</summary>
 public sealed class ClearFaultTests : IDisposable
 {
+    readonly HeadlessHost _host;
     sealed class ThrowingClose : WebSocketSharpImp
     {
         public int Closes;
@@ -20,13 +21,13 @@ public sealed class ClearFaultTests : IDisposable
     public ClearFaultTests()
     {
         if (SocketManager.IsInst()) SocketManager.DoDispose();
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
     }
 
     public void Dispose()
     {
         if (SocketManager.IsInst()) SocketManager.DoDispose();
-        FrameDriver.Reset();
+        _host.Dispose();
     }
 
     [Fact]

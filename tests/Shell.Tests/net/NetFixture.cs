@@ -29,37 +29,40 @@ public abstract class NetTestBase : IDisposable
     protected readonly GameServer Server;
     protected readonly GameServerFixture Fixture;
     protected readonly List<string> LogLines = new();
+    protected readonly HeadlessHost Host;
 
     protected NetTestBase(GameServerFixture fixture)
     {
         Fixture = fixture;
         Server = fixture.Server;
-        ResetWorld();
+        ForgetSockets();
+        Host = new HeadlessHost();
+        CertificateTrust.TrustedCertificate = null;
         EngineLog.MessageReceived += OnLog;
     }
 
     void OnLog(string message, string trace, LogType type) { lock (LogLines) LogLines.Add(message); }
 
-    static void ResetWorld()
+    static void ForgetSockets()
     {
         if (SocketManager.IsInst()) SocketManager.DoDispose();
-        FrameDriver.Reset();
-        CertificateTrust.TrustedCertificate = null;
     }
 
     public virtual void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        ResetWorld();
+        ForgetSockets();
+        Host.Dispose();
+        CertificateTrust.TrustedCertificate = null;
         Server.DropAll();
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds or the deadline passes; the network runs in real time.</summary>
-    protected static bool Pump(Func<bool> done, int timeoutMs = 5000) =>
-        HeadlessHost.Attach().RunUntil(done, TimeSpan.FromMilliseconds(timeoutMs));
+    protected bool Pump(Func<bool> done, int timeoutMs = 5000) =>
+        Host.RunUntil(done, TimeSpan.FromMilliseconds(timeoutMs));
 
     /// <summary>Steps frames for about <paramref name="ms"/> milliseconds of real time.</summary>
-    protected static void PumpFor(int ms) => Pump(() => false, ms);
+    protected void PumpFor(int ms) => Pump(() => false, ms);
 }
 
 /// <summary>What reached a socket's four callbacks, in order, with the thread each ran on.</summary>

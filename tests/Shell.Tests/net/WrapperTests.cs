@@ -136,7 +136,7 @@ public sealed class WrapperTests : NetTestBase
     static bool Failed(Recorder r, WrapperType type) =>
         r.Errors.Count > 0 && (type == WrapperType.Native || r.Closes.Count > 0);
 
-    static void AssertFailedConnect(Recorder r, WrapperType type)
+    void AssertFailedConnect(Recorder r, WrapperType type)
     {
         PumpFor(30);
         Assert.Empty(r.Opens);

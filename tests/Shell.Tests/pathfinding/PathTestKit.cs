@@ -35,7 +35,7 @@ internal static class PathTestKit
     public static PathFindManager FreshManager()
     {
         PathFindManager.DoDispose();
-        FrameDriver.Reset();
+        HeadlessHost.Reset();
         TestContent.UseEmptyContent();
         return PathFindManager.Instance;
     }

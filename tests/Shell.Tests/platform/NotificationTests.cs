@@ -7,19 +7,15 @@ namespace Shell.Tests.Platform;
 /// <summary>Notifications on the desktop service, with a clock the test moves and stepped frames.</summary>
 public sealed class NotificationTests : IDisposable
 {
+    readonly HeadlessHost _host = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "korin-notify-" + Guid.NewGuid().ToString("N"));
     DateTime _now = new(2027, 1, 1, 12, 0, 0);
-    readonly List<string> _log = new();
 
-    public NotificationTests()
-    {
-        FrameDriver.Reset();
-        EngineLog.MessageReceived += (m, _, _) => _log.Add(m);
-    }
+    IEnumerable<string> Logged => _host.Log.Select(l => l.Text);
 
     public void Dispose()
     {
-        FrameDriver.Reset();
+        _host.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
@@ -73,8 +69,8 @@ public sealed class NotificationTests : IDisposable
         int keep = m.SendNotification("Keep", "b", _now.AddMinutes(5));
         int drop = m.SendNotification("Drop", "b", _now.AddMinutes(5));
         m.CancelNotification(drop);
-        FrameDriver.Reset();
-        EngineLog.MessageReceived += (m, _, _) => _log.Add(m);
+        HeadlessHost.Reset();
+        _host.CaptureLog();
 
         var again = Service();
         Assert.Equal([keep], again.Scheduled.Select(n => n.Id));
@@ -84,7 +80,7 @@ public sealed class NotificationTests : IDisposable
         Assert.NotEqual(keep, next);
         _now = _now.AddMinutes(10);
         FrameDriver.Step(0.1f);
-        Assert.Contains("OnNotificationReceived AndNotify channel:default id:" + keep + " title:Keep", _log);
+        Assert.Contains("OnNotificationReceived AndNotify channel:default id:" + keep + " title:Keep", Logged);
         m2.CancelAllNotifications();
         Assert.Empty(again.Scheduled);
         m2.DismissAllNotifications();
@@ -102,7 +98,7 @@ public sealed class NotificationTests : IDisposable
         m.Init([], s);
         Assert.Equal("", ((AndroidNotificationPlatform)m.Platform!).DefaultChannelId);
         m.Init();
-        Assert.Contains("NotificationManager already initialized.", _log);
+        Assert.Contains("NotificationManager already initialized.", Logged);
     }
 
     [Fact]

@@ -15,18 +15,19 @@ namespace Shell.Tests.Presentation;
 /// </summary>
 public class TouchMoveCameraTests : IDisposable
 {
+    readonly HeadlessHost _host;
     const float Dt = 1f / 60f;
     readonly List<(Vector2 pos, TouchPhase phase)> _fingers = new();
     Vector2 _mouse;
 
     public TouchMoveCameraTests()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         Screen.width = 960;
         Screen.height = 540;
     }
 
-    public void Dispose() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     static (Camera2D cam, TouchMoveCamera touch) Setup(string bounds)
     {

@@ -3,15 +3,18 @@ using Korin.Timer;
 
 namespace Korin.Tests;
 
-public sealed class TimerTests
+public sealed class TimerTests : IDisposable
 {
+    readonly HeadlessHost _host;
     readonly TimerManager _m = new();
     readonly List<string> _fired = new();
 
     public TimerTests()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
     }
+
+    public void Dispose() => _host.Dispose();
 
     TimeOutAction Rec(string name) => () => _fired.Add(name);
 

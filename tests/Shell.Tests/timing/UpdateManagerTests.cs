@@ -3,15 +3,18 @@ using Node = System.Collections.Generic.LinkedListNode<Korin.UpdateManager.Updat
 
 namespace Korin.Tests;
 
-public sealed class UpdateManagerTests
+public sealed class UpdateManagerTests : IDisposable
 {
+    readonly HeadlessHost _host;
     readonly List<string> _calls = new();
     readonly Dictionary<string, Node> _nodes = new();
 
     public UpdateManagerTests()
     {
-        FrameDriver.Reset(); // the old holder now tests as destroyed, so the next use makes a fresh one
+        _host = new HeadlessHost(); // the old holder now tests as destroyed, so the next use makes a fresh one
     }
+
+    public void Dispose() => _host.Dispose();
 
     static bool HolderExists => SceneObject.Find(UpdateManager.HolderName) != null;
 

@@ -8,18 +8,17 @@ namespace Shell.Tests.UI;
 /// <summary>Drag, drag-end and press triggers, the arc slider and the screen-fitting pieces, driven by pointer frames.</summary>
 public class TriggerTests : IDisposable
 {
+    readonly HeadlessHost _host;
     const float Dt = 1f / 60f;
-    readonly List<(string msg, LogType type)> _logged = new();
 
     public TriggerTests()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         Screen.width = 960;
         Screen.height = 540;
-        EngineLog.MessageReceived += (m, _, t) => _logged.Add((m, t));
     }
 
-    public void Dispose() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     static Canvas NewCanvas(bool raycaster = true)
     {
@@ -109,7 +108,7 @@ public class TriggerTests : IDisposable
         var o = SceneObject.CreateUI("Piece", parent.Transform);
         o.AddComponent<DragEventTrigger>();
         FrameDriver.Step(Dt);
-        Assert.Contains(_logged, l => l.type == LogType.Error && l.msg == $"DragEventTrigger:{o.Transform} can't found Canvas in it's Parent: {parent.Transform}");
+        Assert.Contains(_host.Log, l => l.Type == LogType.Error && l.Text == $"DragEventTrigger:{o.Transform} can't found Canvas in it's Parent: {parent.Transform}");
     }
 
     [Fact]

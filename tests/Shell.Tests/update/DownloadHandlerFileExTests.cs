@@ -85,13 +85,13 @@ public class DownloadHandlerFileExTests : IDisposable
 /// <summary>The handler driven directly, as the engine drives it, with frame time under the test's control.</summary>
 public class DownloadHandlerFileExPacingTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("korin-dl").FullName;
+    readonly HeadlessHost _host = new();
 
-    public DownloadHandlerFileExPacingTests() => FrameDriver.Reset();
+    readonly string _dir = Directory.CreateTempSubdirectory("korin-dl").FullName;
 
     public void Dispose()
     {
-        FrameDriver.Reset();
+        _host.Dispose();
         Directory.Delete(_dir, true);
     }
 

@@ -2,9 +2,11 @@ using Engine;
 
 namespace Korin.Tests.Update;
 
-public class ManifestTests
+public class ManifestTests : IDisposable
 {
-    public ManifestTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("1.10", "1.9", 1)]

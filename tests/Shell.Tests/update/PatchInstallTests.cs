@@ -12,13 +12,14 @@ namespace Korin.Tests.Update;
 /// </summary>
 public sealed class PatchInstallTests : IDisposable
 {
+    readonly HeadlessHost _host;
     const int BlobBytes = 1_200_000; // several extraction steps of one file
     readonly string _root = Directory.CreateTempSubdirectory("korin-install").FullName;
     readonly string _streaming, _package;
 
     public PatchInstallTests()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         _streaming = Path.Combine(_root, "streaming");
         string build2 = Path.Combine(_root, "build2"), www = Path.Combine(_root, "www");
         new ContentBuilder().Build(Source("src1", "1.0"), _streaming);
@@ -31,7 +32,7 @@ public sealed class PatchInstallTests : IDisposable
     public void Dispose()
     {
         Restarted();
-        FrameDriver.Reset();
+        _host.Dispose();
         ResourceUtils.ForgetHotUpdateFolder();
         Directory.Delete(_root, true);
     }

@@ -11,6 +11,7 @@ namespace Korin.Tests.Update;
 /// </summary>
 sealed class UpdateWorld : IDisposable
 {
+    readonly HeadlessHost _host;
     public readonly string Root;
     public readonly string Persist;
     public readonly string Www;
@@ -23,7 +24,7 @@ sealed class UpdateWorld : IDisposable
 
     public UpdateWorld()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         Root = Path.Combine(Path.GetTempPath(), "korin-update-" + Guid.NewGuid().ToString("N")[..10]);
         Persist = Path.Combine(Root, "persist");
         Www = Path.Combine(Root, "www");
@@ -114,7 +115,7 @@ sealed class UpdateWorld : IDisposable
     {
         EngineLog.MessageReceived -= OnLog;
         Server.Dispose();
-        FrameDriver.Reset();
+        _host.Dispose();
         ResourceUtils.ForgetHotUpdateFolder();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
