@@ -114,7 +114,7 @@ public sealed class MaterialState
     /// <summary>Float values by name, declared defaults included.</summary>
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    public ReadOnlySpan<KeyValuePair<string, EngineObject?>> Textures => _textures;
+    public IReadOnlyList<KeyValuePair<string, EngineObject?>> Textures => _textures;
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0;
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
