@@ -50,12 +50,12 @@ public sealed class AssetBench : IBenchmark
 
             output.WriteLine($"{Assets} text assets ({payload / Assets} bytes each) in {Bundles} bundles; best of {rounds} rotating rounds");
             output.WriteLine("baseline: the bare archive reads (open each bundle, take every asset out, unload), no manager");
-            double us(double roundNs) => roundNs / 1000.0 / Assets;
-            Figures.Ratio(output, Name, "BundleManager.LoadAsset vs archive reads", us(ns[1]), us(ns[0]), "us/asset", Better.Lower, 1.3);
+            double Us(double roundNs) => roundNs / 1000.0 / Assets;
+            Figures.Ratio(output, Name, "BundleManager.LoadAsset vs archive reads", Us(ns[1]), Us(ns[0]), "us/asset", Better.Lower, 1.3);
             Figures.Ratio(output, Name, "LoadAsset bytes vs archive reads' bytes", syncAlloc / (double)Assets, engineAlloc / (double)Assets, "B/asset", Better.Lower, 1.2);
-            Figures.Ratio(output, Name, "LoadAssetAsync vs archive reads", us(ns[2]), us(ns[0]), "us/asset", Better.Lower, null, "frames stepped until done");
+            Figures.Ratio(output, Name, "LoadAssetAsync vs archive reads", Us(ns[2]), Us(ns[0]), "us/asset", Better.Lower, null, "frames stepped until done");
             Figures.Ratio(output, Name, "LoadAssetAsync bytes vs archive reads' bytes", asyncAlloc / (double)Assets, engineAlloc / (double)Assets, "B/asset", Better.Lower, null, "main thread only");
-            Figures.Ratio(output, Name, "archive reads vs loose File.ReadAllBytes", us(ns[0]), us(ns[3]), "us/asset", Better.Lower, null, "reference: 50 opens against 2,000");
+            Figures.Ratio(output, Name, "archive reads vs loose File.ReadAllBytes", Us(ns[0]), Us(ns[3]), "us/asset", Better.Lower, null, "reference: 50 opens against 2,000");
             Figures.Absolute(output, Name, "making the manager (manifest, asset list)", ns[4] / 1e6, "ms", note: $"{freshAlloc / 1024.0:F0} KiB; outside the load figures");
             output.WriteLine("(allocation of the async form counts the main thread only; worker threads decode there too)");
         }

@@ -12,7 +12,7 @@ public sealed class InputBench : IBenchmark
 {
     public string Name => "input";
 
-    static readonly int[] Keys = [65, 83, 68, 87, 32, 257, 259, 262, 263, 264, 265];
+    static readonly int[] _keys = [65, 83, 68, 87, 32, 257, 259, 262, 263, 264, 265];
 
     public void Run(bool quick, TextWriter output)
     {
@@ -24,10 +24,10 @@ public sealed class InputBench : IBenchmark
         {
             for (int i = 0; i < n; i++, f++)
             {
-                int k = Keys[f % Keys.Length];
+                int k = _keys[f % _keys.Length];
                 events.KeyPressed(k);
                 if (f % 3 == 0) events.KeyReleased(k); // a press shorter than a frame
-                events.KeyReleased(Keys[(f + 5) % Keys.Length]);
+                events.KeyReleased(_keys[(f + 5) % _keys.Length]);
                 if (f % 7 == 0) { events.ButtonPressed(0); events.ButtonReleased(0); }
                 events.Apply(new Vector2(f % 900, 300), 0);
             }
@@ -40,9 +40,9 @@ public sealed class InputBench : IBenchmark
         {
             for (int i = 0; i < n; i++, g++)
             {
-                int k = Keys[g % Keys.Length];
+                int k = _keys[g % _keys.Length];
                 if (g % 3 != 0 && !held.Contains(k)) held.Add(k);
-                held.Remove(Keys[(g + 5) % Keys.Length]);
+                held.Remove(_keys[(g + 5) % _keys.Length]);
                 var now = new HashSet<int>(held);
                 int downs = 0;
                 foreach (var x in now) if (!previous.Contains(x)) downs++;
@@ -53,7 +53,7 @@ public sealed class InputBench : IBenchmark
         var ns = Measure.Rotate(quick ? 3 : 7, () => Ours(frames / 10), () => Baseline(frames / 10));
         long oursBytes = Measure.Allocated(() => Ours(frames));
         long baseBytes = Measure.Allocated(() => Baseline(frames));
-        output.WriteLine($"{frames} frames, {Keys.Length} keys in turn, a quick press every third frame, a quick click every seventh");
+        output.WriteLine($"{frames} frames, {_keys.Length} keys in turn, a quick press every third frame, a quick click every seventh");
         output.WriteLine($"  InputEvents.Apply      : {(double)oursBytes / frames,8:F2} B/frame  {ns[0] / (frames / 10),8:F1} ns/frame");
         output.WriteLine($"  set of held keys (old) : {(double)baseBytes / frames,8:F2} B/frame  {ns[1] / (frames / 10),8:F1} ns/frame");
         output.WriteLine($"  ratio (time)           : {ns[0] / ns[1],8:F2}x");

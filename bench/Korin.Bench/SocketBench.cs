@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using Engine;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Korin.Bench;
 

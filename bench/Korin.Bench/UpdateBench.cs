@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using Engine;
 using Engine.Web;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Korin.Bench;
 

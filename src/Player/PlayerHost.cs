@@ -2,13 +2,27 @@ using Korin.Samples;
 using Engine;
 using Engine.Content;
 using Korin.Player.Dev;
+using Korin.Player.Replay;
+using Korin.Player.Servers;
 
 namespace Korin.Player;
 
 /// <summary>Sets the engine up for this process, builds the first scene and runs frames through a backend.</summary>
-public sealed class PlayerHost(PlayerOptions options)
+public sealed class PlayerHost(PlayerOptions options) : IDisposable
 {
+    /// <summary>The frame step of a replay, so the same script plays the same way on every machine.</summary>
+    public const float ReplayFrameSeconds = 1f / 60;
+
     readonly DrawListRenderer _renderer = new();
+
+    /// <summary>Input replayed in place of the window's (--input-script); frames then last <see cref="ReplayFrameSeconds"/>.</summary>
+    public InputReplay? Replay { get; init; }
+
+    /// <summary>Where the build put the demo's next update, served by the embedded content server.</summary>
+    public string DevPatchDir { get; init; } = EmbeddedServers.DefaultPatchDir;
+
+    /// <summary>The development servers started inside the Player (and the addresses handed to the game).</summary>
+    public EmbeddedServers? Servers { get; private set; }
 
     public int FramesRun { get; private set; }
 
@@ -46,6 +60,12 @@ public sealed class PlayerHost(PlayerOptions options)
         Font.Default ??= LoadDefaultFont();
         LoadFallbackFonts(options.FallbackFonts);
         if (options.Development) Dev = new DevSession(Game, options.Watch);
+        // Before the first scene: the game's scripts read the servers' addresses when they start.
+        if (!options.StartScene && !options.UiSample)
+        {
+            Servers = EmbeddedServers.Start(options, App.persistentDataPath, DevPatchDir);
+            Servers.HandOver();
+        }
         // Names the shell's assembly, so scene files can find its component types.
         EngineLog.Info($"Korin shell {ShellInfo.Version} ({typeof(ShellInfo).Assembly.GetName().Name}) on {App.platform}");
         LoadFirstScene();
@@ -102,7 +122,7 @@ public sealed class PlayerHost(PlayerOptions options)
     }
 
     // Where a system may hold a CJK-capable font, asked after the bundled subset for characters it lacks.
-    static readonly string[] SystemFallbacks =
+    static readonly string[] _systemFallbacks =
     {
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
@@ -133,7 +153,7 @@ public sealed class PlayerHost(PlayerOptions options)
         }
         Add(Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallback-Subset.ttf"), true);
         foreach (var path in extra) Add(path, true);
-        foreach (var path in SystemFallbacks)
+        foreach (var path in _systemFallbacks)
             if (File.Exists(path)) { Add(path, false); break; }
         if (names.Count == 0) EngineLog.Warning("no fallback font: characters the default font lacks (CJK and others) draw as boxes");
         else EngineLog.Info("fallback fonts: " + string.Join(", ", names));
@@ -160,10 +180,11 @@ public sealed class PlayerHost(PlayerOptions options)
         Screen.height = backend.Height;
         App.SetFocused(backend.Focused);
         App.SetPaused(backend.Minimized);
-        backend.ReadInput();
+        if (Replay != null) Replay.Apply(FramesRun + 1);
+        else backend.ReadInput();
         Dev?.BeforeFrame();
         if (backend is HeadlessBackend headless) headless.Host.Step();
-        else FrameDriver.Step(backend.FrameSeconds);
+        else FrameDriver.Step(Replay != null ? ReplayFrameSeconds : backend.FrameSeconds);
         FramesRun++;
         _renderer.Render(FrameDriver.DrawList, backend);
         Dev?.Draw(backend);
@@ -175,13 +196,14 @@ public sealed class PlayerHost(PlayerOptions options)
     /// </summary>
     public bool Run(IRenderBackend backend)
     {
-        bool shotTaken = false;
+        bool shotTaken = false, replayShotsTaken = true;
         // Labels wrap with the widths the backend will draw at, so wrapped lines fit their rectangles.
         Engine.UI.TextMeasure.Current = new BackendTextMeasurer(backend);
         while (!backend.CloseRequested)
         {
             Frame(backend);
-            bool last = App.QuitRequested || (options.Frames is int n && FramesRun >= n);
+            if (Replay != null) replayShotsTaken &= SaveReplayScreenshots(backend);
+            bool last = App.QuitRequested || (options.Frames is int n && FramesRun >= n) || Replay?.QuitRequested == true;
             if (last && options.ScreenshotPath != null)
             {
                 try
@@ -199,12 +221,40 @@ public sealed class PlayerHost(PlayerOptions options)
         }
         App.NotifyQuit();
         Dev?.Dispose();
+        Servers?.Dispose();
         if (options.ScreenshotPath != null && !shotTaken)
         {
             if (backend.CloseRequested) EngineLog.Error("screenshot not saved: the window closed before the last frame");
             return false;
         }
-        return true;
+        return replayShotsTaken;
+    }
+
+    /// <summary>The screenshots the replay asks for at this frame; false when one could not be saved.</summary>
+    bool SaveReplayScreenshots(IRenderBackend backend)
+    {
+        bool ok = true;
+        foreach (var path in Replay!.Screenshots)
+        {
+            try
+            {
+                backend.SaveScreenshot(path);
+                EngineLog.Info($"input script: frame {FramesRun}: screenshot {path}");
+            }
+            catch (Exception e) when (e is IOException or NotSupportedException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"input script: frame {FramesRun}: screenshot {path} failed: {e.Message}");
+                ok = false;
+            }
+        }
+        return ok;
+    }
+
+    /// <summary>Stops the embedded servers (also when the run ended early or failed).</summary>
+    public void Dispose()
+    {
+        Servers?.Dispose();
+        Replay?.Dispose();
     }
 }
 

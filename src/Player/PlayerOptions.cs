@@ -34,6 +34,17 @@ public sealed class PlayerOptions
     public int Fps { get; private set; } = DefaultFps;
     public const int DefaultFps = 60;
 
+    /// <summary>Never start the embedded development servers (--no-dev-servers).</summary>
+    public bool NoDevServers { get; private set; }
+    /// <summary>Start the embedded development servers even for content other than the built-in demo (--dev-servers).</summary>
+    public bool ForceDevServers { get; private set; }
+    /// <summary>Addresses handed to the game in place of the embedded servers' (--update-url, --chat-url, --bug-url).</summary>
+    public string? UpdateUrl { get; private set; }
+    public string? ChatUrl { get; private set; }
+    public string? BugUrl { get; private set; }
+    /// <summary>A file of input to replay at given frames (--input-script); frames then last a fixed step.</summary>
+    public string? InputScript { get; private set; }
+
     /// <summary>Script errors go to the screen and repeated errors are folded.</summary>
     public bool Development => Dev || GameDir != null;
 
@@ -53,6 +64,12 @@ public sealed class PlayerOptions
         "  --stats            show the frame rate and rendering statistics in the window's corner\n" +
         "  --start-scene      show the built-in start scene instead of launching the game\n" +
         "  --ui-sample        show the built-in UI sample instead of launching the game\n" +
+        "  --no-dev-servers   do not start the development servers (content, game, bug reports) inside the Player\n" +
+        "  --dev-servers      start them for any content (by default only the built-in demo gets them)\n" +
+        "  --update-url URL   the update server the game asks (KORIN_UPDATE_URL), in place of the embedded one\n" +
+        "  --chat-url URL     the game server's chat room (KORIN_CHAT_URL), in place of the embedded one\n" +
+        "  --bug-url URL      where bug reports are posted (KORIN_BUG_URL), in place of the embedded inbox\n" +
+        "  --input-script FILE  replay the pointer, key and text input of FILE at its frames (frames then last a fixed 1/60 s)\n" +
         "  --help             show this text\n";
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="OptionException"/> with a readable message on bad input.</summary>
@@ -102,6 +119,24 @@ public sealed class PlayerOptions
                 case "--data":
                     o.DataDir = Value(args, ref i, a);
                     break;
+                case "--no-dev-servers":
+                    o.NoDevServers = true;
+                    break;
+                case "--dev-servers":
+                    o.ForceDevServers = true;
+                    break;
+                case "--update-url":
+                    o.UpdateUrl = Url(Value(args, ref i, a), a, "http", "https");
+                    break;
+                case "--chat-url":
+                    o.ChatUrl = Url(Value(args, ref i, a), a, "ws", "wss");
+                    break;
+                case "--bug-url":
+                    o.BugUrl = Url(Value(args, ref i, a), a, "http", "https");
+                    break;
+                case "--input-script":
+                    o.InputScript = Value(args, ref i, a);
+                    break;
                 case "--font":
                     o.FallbackFonts.Add(Value(args, ref i, a));
                     break;
@@ -128,6 +163,7 @@ public sealed class PlayerOptions
         }
         if (o.Watch && o.GameDir == null) throw new OptionException("--watch needs --game DIR");
         if (o.GameDir != null && o.ContentDir != null) throw new OptionException("--game and --content cannot be used together");
+        if (o.NoDevServers && o.ForceDevServers) throw new OptionException("--dev-servers and --no-dev-servers cannot be used together");
         return o;
     }
 
@@ -136,6 +172,12 @@ public sealed class PlayerOptions
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new OptionException($"{option} needs a value");
         return args[++i];
+    }
+
+    static string Url(string v, string option, params string[] schemes)
+    {
+        if (Uri.TryCreate(v, UriKind.Absolute, out var u) && schemes.Contains(u.Scheme) && u.Host.Length > 0) return v;
+        throw new OptionException($"{option} needs an absolute {string.Join(" or ", schemes)} address, got '{v}'");
     }
 
     static (int, int) ParseSize(string v)

@@ -1,3 +1,5 @@
+using Korin.Player.Replay;
+
 namespace Korin.Player;
 
 /// <summary>`Korin.Player [--content DIR] [--data DIR] [--frames N] [--headless] [--screenshot FILE] [--size WxH]`</summary>
@@ -44,7 +46,18 @@ public static class Program
             return ExitUsage;
         }
 
-        var host = new PlayerHost(options);
+        InputReplay? replay = null;
+        if (options.InputScript != null)
+        {
+            try { replay = new InputReplay(InputScript.Load(options.InputScript)); }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"Korin.Player: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        using var host = new PlayerHost(options) { Replay = replay };
         try
         {
             host.Boot();

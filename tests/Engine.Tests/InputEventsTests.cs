@@ -23,7 +23,7 @@ public class InputEventsTests : IDisposable
     [InlineData("+K -K +K|-K|", "DH|U|DH|U")]   // pressed twice inside one frame, released after
     [InlineData("-K|", ".")]                    // a release of a key never pressed is ignored
     [InlineData("+J +K -K -J|", "DH|U")]        // other keys in between do not disturb it
-    public void Key_events_become_frames(string events, string expected)
+    public void KeyEventsBecomeFrames(string events, string expected)
     {
         var input = new InputEvents();
         var frames = events.Split('|');
@@ -43,7 +43,7 @@ public class InputEventsTests : IDisposable
     }
 
     [Fact]
-    public void A_click_shorter_than_a_frame_clicks_a_button()
+    public void AClickShorterThanAFrameClicksAButton()
     {
         var canvasObj = SceneObject.CreateUI("Canvas");
         var canvas = canvasObj.AddComponent<Engine.UI.Canvas>();

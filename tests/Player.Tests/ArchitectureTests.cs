@@ -9,7 +9,7 @@ namespace Player.Tests;
 /// </summary>
 public class ArchitectureTests
 {
-    static readonly string[] Ours = ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.Tools", "Korin.Samples", "Korin.Player"];
+    static readonly string[] _ours = ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.DevServers", "Korin.Tools", "Korin.Samples", "Korin.Player"];
 
     public static TheoryData<string, string[]> Layers => new()
     {
@@ -17,15 +17,16 @@ public class ArchitectureTests
         { "Scripting", [] },
         { "Shell", ["Engine", "Scripting"] },
         { "Korin.Build", ["Engine", "Scripting", "Shell"] },
-        { "Korin.Tools", ["Engine", "Scripting", "Shell", "Korin.Build"] },
+        { "Korin.DevServers", ["Engine", "Scripting", "Shell"] },
+        { "Korin.Tools", ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.DevServers"] },
         { "Korin.Samples", ["Engine"] },
-        { "Korin.Player", ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.Samples"] },
+        { "Korin.Player", ["Engine", "Scripting", "Shell", "Korin.Build", "Korin.DevServers", "Korin.Samples"] },
     };
 
     [Theory, MemberData(nameof(Layers))]
     public void EachLayerReferencesOnlyTheLayersBelowIt(string assembly, string[] allowed)
     {
-        var ours = References(assembly).Where(Ours.Contains).ToArray();
+        var ours = References(assembly).Where(_ours.Contains).ToArray();
         var reachingUp = ours.Except(allowed).ToArray();
         Assert.True(reachingUp.Length == 0, $"{assembly} references {string.Join(", ", reachingUp)}; it may reference only [{string.Join(", ", allowed)}]");
     }
@@ -40,7 +41,7 @@ public class ArchitectureTests
     [Theory, MemberData(nameof(Libraries))]
     public void OnlyItsOwnLayerReferencesAThirdPartyLibrary(string library, string owner)
     {
-        var users = Ours.Where(a => References(a).Contains(library)).ToArray();
+        var users = _ours.Where(a => References(a).Contains(library)).ToArray();
         Assert.True(users.All(u => u == owner), $"{library} is referenced by {string.Join(", ", users)}; only {owner} may");
     }
 

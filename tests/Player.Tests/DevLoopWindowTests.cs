@@ -16,7 +16,7 @@ public sealed class DevLoopWindowTests(DisplayFixture display) : IClassFixture<D
         ["--game", game, "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot, "--data", Path.Combine(_root, "data"), .. more];
 
     [Fact]
-    public void An_edit_to_the_script_shows_in_the_running_game()
+    public void AnEditToTheScriptShowsInTheRunningGame()
     {
         Assert.True(display.Display != null, display.Problem);
         var game = GameFolderTests.NewGame(_root, "Live", "live");
@@ -43,7 +43,7 @@ public sealed class DevLoopWindowTests(DisplayFixture display) : IClassFixture<D
     }
 
     [Fact]
-    public void An_uncaught_script_error_shows_on_screen_and_is_logged_once_with_a_count()
+    public void AnUncaughtScriptErrorShowsOnScreenAndIsLoggedOnceWithACount()
     {
         Assert.True(display.Display != null, display.Problem);
         var game = GameFolderTests.NewGame(_root, "Oops", "oops");

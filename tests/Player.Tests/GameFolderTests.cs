@@ -21,7 +21,7 @@ public sealed class GameFolderTests : IDisposable
     }
 
     [Fact]
-    public void New_game_runs_from_its_folder_at_once_and_a_second_run_rebuilds_nothing()
+    public void NewGameRunsFromItsFolderAtOnceAndASecondRunRebuildsNothing()
     {
         var game = NewGame(_root, "Tiny Quest", "tiny");
         string[] args = ["--game", game, "--headless", "--frames", "10", "--data", Path.Combine(_root, "data")];
@@ -41,7 +41,7 @@ public sealed class GameFolderTests : IDisposable
     [InlineData("game.json", """{ "id": "Bad Id" }""", "id 'Bad Id' must be")]
     [InlineData("assets/scenes/main.scene.json", """{ "objects": [ """, "main.scene.json")]
     [InlineData("assets/scenes/main.scene.json", """{ "objects": [ { "name": "Hud", "children": [ { "name": "Score", "components": [ { "type": "Engine.UI.Lable" } ] } ] } ] }""", "unknown component type 'Engine.UI.Lable' on 'Hud/Score'")]
-    public void A_game_folder_that_does_not_build_exits_1_naming_the_file(string file, string text, string message)
+    public void AGameFolderThatDoesNotBuildExits1NamingTheFile(string file, string text, string message)
     {
         var game = NewGame(_root, "Broken", "broken");
         File.WriteAllText(Path.Combine(game, file), text);
@@ -52,7 +52,7 @@ public sealed class GameFolderTests : IDisposable
     }
 
     [Fact]
-    public void Two_games_with_different_ids_never_share_data()
+    public void TwoGamesWithDifferentIdsNeverShareData()
     {
         // Each game saves a file in its data folder and reports what it found there; the default data folders
         // hang below the user's data folder, pointed at a temporary one here.

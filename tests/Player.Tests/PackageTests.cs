@@ -11,7 +11,7 @@ public sealed class PackageTests : IDisposable
     public void Dispose() => Directory.Delete(_root, true);
 
     [Fact]
-    public void A_new_game_packaged_for_linux_runs_headless_from_a_clean_folder_without_dotnet()
+    public async Task ANewGamePackagedForLinuxRunsHeadlessFromACleanFolderWithoutDotnet()
     {
         if (!OperatingSystem.IsLinux()) return; // the package under test is the Linux one
         var game = GameFolderTests.NewGame(_root, "Tiny Quest", "tiny");
@@ -44,15 +44,16 @@ public sealed class PackageTests : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the packaged game did not finish");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
-        Assert.Contains("game started", err.Result); // its scene loaded and the scene's script ran
-        Assert.DoesNotContain("Exception", err.Result);
+        var errText = await err;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errText}");
+        Assert.Contains("game started", errText); // its scene loaded and the scene's script ran
+        Assert.DoesNotContain("Exception", errText);
         Assert.True(Directory.Exists(Path.Combine(_root, "home", ".local", "share", "Korin", "tiny-quest")), "the game's own data folder");
     }
 
     [Theory]
     [InlineData("Tiny Quest", "Tiny Quest")]
     [InlineData("Zap: the \"game\"/2", "Zap the game2")]
-    public void Executable_names_keep_only_safe_characters(string name, string expected) =>
+    public void ExecutableNamesKeepOnlySafeCharacters(string name, string expected) =>
         Assert.Equal(expected, Korin.Tools.Games.PackageVerb.FileNameOf(name));
 }

@@ -42,7 +42,7 @@ public class PlayerCommandLineTests
     {
         var r = PlayerProcess.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--data", "--frames", "--headless", "--screenshot", "--size", "--game", "--watch", "--dev", "--fps", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--frames", "--headless", "--screenshot", "--size", "--game", "--watch", "--dev", "--fps", "--no-dev-servers", "--dev-servers", "--update-url", "--chat-url", "--bug-url", "--input-script", "--help" })
             Assert.Contains(option, r.Stdout);
     }
 

@@ -26,6 +26,11 @@ public class PlayerOptionsTests
         Assert.Equal(("g", true, 0, true), (dev.GameDir, dev.Watch, dev.Fps, dev.Development));
         Assert.Equal((60, false), (PlayerOptions.Parse([]).Fps, PlayerOptions.Parse([]).Development));
         Assert.True(PlayerOptions.Parse(["--dev"]).Development);
+        var servers = PlayerOptions.Parse(["--no-dev-servers", "--update-url", "https://cdn.example/game/", "--chat-url", "wss://play.example/chat",
+            "--bug-url", "http://127.0.0.1:9/bug", "--input-script", "flow.txt"]);
+        Assert.Equal((true, false, "https://cdn.example/game/", "wss://play.example/chat", "http://127.0.0.1:9/bug", "flow.txt"),
+            (servers.NoDevServers, servers.ForceDevServers, servers.UpdateUrl, servers.ChatUrl, servers.BugUrl, servers.InputScript));
+        Assert.True(PlayerOptions.Parse(["--dev-servers"]).ForceDevServers);
     }
 
     [Theory]
@@ -44,6 +49,12 @@ public class PlayerOptionsTests
     [InlineData("--fps needs a whole number from 0 to 1000, got '5000'", "--fps", "5000")]
     [InlineData("--watch needs --game DIR", "--watch")]
     [InlineData("--game and --content cannot be used together", "--game", "g", "--content", "c")]
+    [InlineData("--dev-servers and --no-dev-servers cannot be used together", "--dev-servers", "--no-dev-servers")]
+    [InlineData("--update-url needs an absolute http or https address, got 'cdn.example/game'", "--update-url", "cdn.example/game")]
+    [InlineData("--update-url needs an absolute http or https address, got 'ftp://cdn.example/'", "--update-url", "ftp://cdn.example/")]
+    [InlineData("--chat-url needs an absolute ws or wss address, got 'http://127.0.0.1:8081/chat'", "--chat-url", "http://127.0.0.1:8081/chat")]
+    [InlineData("--bug-url needs a value", "--bug-url")]
+    [InlineData("--input-script needs a value", "--input-script")]
     public void BadArgumentsAreRefusedWithAReason(string message, params string[] args)
     {
         var e = Assert.Throws<OptionException>(() => PlayerOptions.Parse(args));

@@ -8,9 +8,9 @@ namespace Player.Tests;
 /// <summary>Fonts measured from their tables, the fallback chain and the glyph atlas, with the fonts the Player ships.</summary>
 public class TextTests : IDisposable
 {
-    static readonly string Fonts = Path.Combine(AppContext.BaseDirectory, "Fonts");
-    readonly Font _latin = new("DejaVuSans", File.ReadAllBytes(Path.Combine(Fonts, "DejaVuSans.ttf")));
-    readonly Font _cjk = new("DroidSansFallback-Subset", File.ReadAllBytes(Path.Combine(Fonts, "DroidSansFallback-Subset.ttf")));
+    static readonly string _fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
+    readonly Font _latin = new("DejaVuSans", File.ReadAllBytes(Path.Combine(_fontFolder, "DejaVuSans.ttf")));
+    readonly Font _cjk = new("DroidSansFallback-Subset", File.ReadAllBytes(Path.Combine(_fontFolder, "DroidSansFallback-Subset.ttf")));
     readonly HeadlessHost _host = new();
 
     public TextTests() => Font.AddFallback(_cjk);

@@ -39,20 +39,26 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         {
             ["KORIN_UPDATE_URL"] = "http://127.0.0.1:9/", ["KORIN_OFFLINE_AFTER"] = "0", ["KORIN_DEMO_SCREEN"] = null,
         });
-        // The bundled scene's hero sprite (yellow face from the image bundle), which the lobby places at (-240, 120).
-        var (r, g, b) = Px(img, W / 2 - 240 - 25, H / 2 - 120 + 10);
-        Assert.True(r > 200 && g > 170 && b < 120, $"hero sprite expected left of the centre, saw ({r},{g},{b})");
-        // The lobby's light-blue greeting drawn by Lua, its top edge 50 units above the centre.
-        int blue = 0;
-        for (int y = H / 2 - 52; y < H / 2 - 22; y++)
-            for (int x = W / 2 - 440; x < W / 2 - 40; x++)
-            {
-                var p = Px(img, x, y);
-                if (p.b > 200 && p.g > 160 && p.r < 180) blue++;
-            }
-        Assert.True(blue > 150, $"the Lua lobby should show light-blue text below the hero; {blue} such pixels");
-        // The chat panel's slot on the right: its border in the panel colour.
-        AssertNear(new Engine.Color(0x8F / 255f, 0xA3 / 255f, 0xBF / 255f), Px(img, W / 2 + 250, H / 2 + 10 + 199), "chat slot border");
+        // The lobby's left column (x 16..306, top 80 px down at 960x540): the scene's keeper sprite (amber cloak) stands
+        // above its panel, and the panel's light-blue greeting is drawn by Lua as a UI label.
+        int keeper = Count(img, 121, 90, 201, 180, p => p.r > 150 && p.g > 100 && p.b < 90 && p.r > p.g);
+        Assert.True(keeper > 800, $"the keeper sprite should stand in the lobby's left column; {keeper} amber pixels");
+        int blue = Count(img, 28, 196, 294, 244, p => p.b > 200 && p.g > 160 && p.r < 180);
+        Assert.True(blue > 150, $"the Lua lobby should show light-blue text below the keeper; {blue} such pixels");
+        // The title sprite (lantern-gold letters) in the top-left corner, the chat panel's title on the right.
+        int title = Count(img, 16, 8, 296, 80, p => p.r > 220 && p.g > 150 && p.b < 160);
+        Assert.True(title > 1500, $"the game's title should be drawn at the top left; {title} gold pixels");
+        int chat = Count(img, 656, 80, 710, 106, p => p.r > 200 && p.g > 200 && p.b > 180);
+        Assert.True(chat > 60, $"the chat panel's title should show at the right; {chat} light pixels");
+    }
+
+    static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<(int r, int g, int b), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(Px(img, x, y))) n++;
+        return n;
     }
 
     [Fact]
@@ -66,7 +72,8 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         AssertNear(new Engine.Color(0x5F / 255f, 0xB0 / 255f, 0xFF / 255f), Px(img, 260, H - 425), "the chosen difficulty in its group");
         // The volume's radial fill: 0.6 of a turn clockwise from the top covers the right half, not the upper left.
         AssertNear(new Engine.Color(0x5F / 255f, 0xB0 / 255f, 0xFF / 255f), Px(img, 450, H - 384), "radial fill, right side");
-        AssertNear(new Engine.Color(0x25 / 255f, 0x2D / 255f, 0x3D / 255f), Px(img, 425, H - 396), "radial fill, upper left left empty");
+        var empty = Px(img, 425, H - 396); // the dark panel shows through where the pie is not
+        Assert.True(empty.r < 90 && empty.g < 90 && empty.b < 110, $"radial fill, upper left left empty: saw {empty}");
         // Each text sample line lights up its own rectangle (26 high); CJK strokes are dense, missing-glyph marks are not.
         int latin = CountLight(img, 500, H - 126, 900, H - 100, 150);
         int cyrillic = CountLight(img, 600, H - 98, 900, H - 72, 150);

@@ -50,7 +50,7 @@ public sealed class ThreadTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Entries))]
-    public void An_entry_from_another_thread_throws_and_the_machine_keeps_working(string entry)
+    public void AnEntryFromAnotherThreadThrowsAndTheMachineKeepsWorking(string entry)
     {
         var routine = _env.CreateRoutine((LuaFunction)_env.DoString("return function() coroutine.yield() end")[0]!);
         var asDelegate = ((LuaFunction)_env.DoString("return function(n) seen = n end")[0]!).Cast<Action<long>>();
@@ -73,7 +73,7 @@ public sealed class ThreadTests : IDisposable
     }
 
     [Fact]
-    public void A_lua_handler_of_an_event_raised_on_a_pool_thread_is_refused_there()
+    public void ALuaHandlerOfAnEventRaisedOnAPoolThreadIsRefusedThere()
     {
         var source = new Source();
         _env.Global.Set("source", source);
@@ -93,7 +93,7 @@ public sealed class ThreadTests : IDisposable
     }
 
     [Fact]
-    public void A_handle_dropped_on_another_thread_is_released_at_the_next_gc_step()
+    public void AHandleDroppedOnAnotherThreadIsReleasedAtTheNextGcStep()
     {
         var make = (LuaFunction)_env.DoString("return function(i) return { string.rep('x', 100000) .. i } end")[0]!;
         var handles = Enumerable.Range(0, 20).Select(i => (LuaTable)make.Call((long)i)[0]!).ToList();

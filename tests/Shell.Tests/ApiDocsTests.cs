@@ -14,7 +14,7 @@ public class ApiDocsTests
     }
 
     [Fact]
-    public void The_checked_in_reference_is_current()
+    public void TheCheckedInReferenceIsCurrent()
     {
         var path = RepoFile(Path.Combine("docs", "api.md"));
         Assert.True(File.Exists(path), $"docs/api.md is missing; run: {ApiDocsVerb.CommandLine}");
@@ -29,7 +29,7 @@ public class ApiDocsTests
     [InlineData("Engine.Rendering", "Camera2D", "method ScreenToWorld(Vector2 screen): Vector3")]
     [InlineData("Engine.Content", "GameIdentity", "new(string Id, string Name, string Version, string Scene)")]
     [InlineData("", "LaunchScene", "field sceneName: string")]
-    public void The_surface_names_what_scripts_use(string ns, string type, string member)
+    public void TheSurfaceNamesWhatScriptsUse(string ns, string type, string member)
     {
         var t = ScriptSurface.Read(ApiDocsVerb.Assemblies).Single(x => x.Namespace == ns && x.Name == type);
         Assert.Contains(member, t.Members);
@@ -37,7 +37,7 @@ public class ApiDocsTests
     }
 
     [Fact]
-    public void Check_mode_tells_a_stale_file_from_a_current_one()
+    public void CheckModeTellsAStaleFileFromACurrentOne()
     {
         var dir = Directory.CreateTempSubdirectory("korin-apidocs").FullName;
         try

@@ -10,12 +10,12 @@ namespace Engine.Content;
 /// </summary>
 public static class StrictJson
 {
-    static readonly JsonDocumentOptions Options = new() { AllowDuplicateProperties = false };
+    static readonly JsonDocumentOptions _options = new() { AllowDuplicateProperties = false };
 
     public static JsonNode? Parse(string json, string source)
     {
         JsonNode? root;
-        try { root = JsonNode.Parse(json, null, Options); }
+        try { root = JsonNode.Parse(json, null, _options); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON ({e.Message})", e); }
         Check(root, source);
         return root;

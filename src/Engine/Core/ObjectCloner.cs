@@ -88,14 +88,14 @@ public static class ObjectCloner
     static MemberInfo[] Members(Type type)
     {
         if (_members.TryGetValue(type, out var known)) return known;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var list = new List<MemberInfo>();
         for (var t = type; t != null && t != typeof(Component) && t != typeof(Transform); t = t.BaseType)
         {
-            foreach (var f in t.GetFields(flags))
+            foreach (var f in t.GetFields(Flags))
                 if (!f.IsInitOnly && !f.IsLiteral && Copyable(f.FieldType) && (f.IsPublic || f.IsDefined(typeof(SerializedAttribute))))
                     list.Add(f);
-            foreach (var p in t.GetProperties(flags))
+            foreach (var p in t.GetProperties(Flags))
                 if (p.GetIndexParameters().Length == 0 && p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true && Copyable(p.PropertyType))
                     list.Add(p);
         }

@@ -162,7 +162,7 @@ public sealed class NotificationService
         public List<ServiceNotification> Scheduled { get; set; } = new();
     }
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
 
     string FilePath => Path.Combine(_folder, FileName);
 
@@ -171,7 +171,7 @@ public sealed class NotificationService
         if (!File.Exists(FilePath)) return;
         try
         {
-            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(FilePath), Json);
+            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(FilePath), _json);
             if (s == null) return;
             _nextId = Math.Max(1, s.NextId);
             _channels.AddRange(s.Channels.Where(c => c?.Id != null));
@@ -189,7 +189,7 @@ public sealed class NotificationService
         try
         {
             Directory.CreateDirectory(_folder);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { NextId = _nextId, Channels = _channels, Scheduled = _scheduled }, Json);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { NextId = _nextId, Channels = _channels, Scheduled = _scheduled }, _json);
             string tmp = FilePath + ".tmp";
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {

@@ -12,7 +12,7 @@ public abstract class Renderer : Component
     static long _nextSeq;
     static int _dropped;
     internal long _seq;
-    bool _listed, _drawing;
+    bool _inRenderList, _drawing;
 
     public int sortingOrder;
     /// <summary>
@@ -25,8 +25,8 @@ public abstract class Renderer : Component
     {
         _seq = ++_nextSeq;
         _drawing = true;
-        if (_listed) return;
-        _listed = true;
+        if (_inRenderList) return;
+        _inRenderList = true;
         _live.Add(this);
     }
 
@@ -108,7 +108,7 @@ public abstract class Renderer : Component
     static readonly Predicate<Renderer> Unlist = static r =>
     {
         if (r._drawing) return false;
-        r._listed = false;
+        r._inRenderList = false;
         return true;
     };
 

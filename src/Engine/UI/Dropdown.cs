@@ -104,9 +104,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (root == null) return;
         var r = own.GetCanvasRect();
         float itemH = itemHeight > 0 ? itemHeight : r.height;
-        const float pad = 4;
+        const float Pad = 4;
         int shown = Math.Clamp(options.Count, 1, Math.Max(1, maxVisibleItems));
-        float listH = shown * itemH + 2 * pad;
+        float listH = shown * itemH + 2 * Pad;
 
         var listRoot = SceneObject.CreateUI("Dropdown List");
         listRoot.layer = SceneObject.layer;
@@ -133,7 +133,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         panel.AddComponent<Image>().color = listColor;
 
         var viewport = SceneObject.CreateUI("Viewport", panel.Transform);
-        viewport.rectTransform!.Stretch(pad, pad, pad, pad);
+        viewport.rectTransform!.Stretch(Pad, Pad, Pad, Pad);
         viewport.AddComponent<HitArea>();
         viewport.AddComponent<Mask>();
         var content = SceneObject.CreateUI("Content", viewport.Transform);

@@ -19,11 +19,16 @@ public enum FillMethod
 
 /// <summary>
 /// A rectangle of solid colour, or a sprite stretched over the element, tinted by the colour. With
-/// <see cref="fillAmount"/> below 1 only that part is drawn (progress bars).
+/// <see cref="fillAmount"/> below 1 only that part is drawn (progress bars). With a <see cref="sliceBorder"/> the
+/// sprite is nine-sliced: its corners keep their size, its edges and middle stretch (buttons and panels of any size).
 /// </summary>
 public sealed class Image : Graphic
 {
     public Sprite? sprite;
+    /// <summary>Sprite pixels kept unstretched at each edge (0: the whole sprite stretches).</summary>
+    public float sliceBorder;
+    /// <summary>Canvas units per sprite pixel of the border (art drawn at twice its size uses 0.5).</summary>
+    public float sliceScale = 1f;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
     /// <summary>The turning sense of a radial fill.</summary>
@@ -69,8 +74,32 @@ public sealed class Image : Graphic
             return;
         }
         var s = sprite.Rect;
+        if (sliceBorder > 0 && _fill >= 1)
+        {
+            DrawSliced(list, s, r, c, scale);
+            return;
+        }
         var src = new RectF(s.x + s.width * u0, s.y + s.height * v0, s.width * (u1 - u0), s.height * (v1 - v0));
         list.Sprite(sprite.Texture, src, dest, c);
+    }
+
+    /// <summary>Nine parts: corners at their border size (shrunk together when the element is smaller), edges stretched one way, the middle both.</summary>
+    void DrawSliced(DrawList list, RectF s, RectF r, Color c, float scale)
+    {
+        float b = MathF.Min(sliceBorder, MathF.Min(s.width, s.height) / 2);
+        float d = b * (sliceScale > 0 ? sliceScale : 1f) * scale;
+        d = MathF.Min(d, MathF.Min(r.width, r.height) / 2);
+        Span<float> sx = stackalloc float[] { s.x, s.x + b, s.xMax - b, s.xMax };
+        Span<float> sy = stackalloc float[] { s.y, s.y + b, s.yMax - b, s.yMax };
+        Span<float> dx = stackalloc float[] { r.x, r.x + d, r.xMax - d, r.xMax };
+        Span<float> dy = stackalloc float[] { r.y, r.y + d, r.yMax - d, r.yMax };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0 || dy[j + 1] - dy[j] <= 0) continue;
+                list.Sprite(sprite!.Texture, new RectF(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new RectF(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), c);
+            }
     }
 
     /// <summary>The pie as a fan from the centre through the rectangle's edge: start, every corner passed, end.</summary>

@@ -40,7 +40,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (_on == value) { Show(); return; }
         // In a group that must keep one on, the toggle that is on cannot switch itself off.
-        if (!value && _group != null && !_group.allowSwitchOff && _group.IsRegistered(this) && isActiveAndEnabled && !_group.switchingOthers) return;
+        if (!value && _group != null && !_group.allowSwitchOff && _group.IsRegistered(this) && isActiveAndEnabled && !_group._switchingOthers) return;
         _on = value;
         if (_on && _group != null && isActiveAndEnabled) _group.NotifyToggleOn(this, notify);
         Show();
@@ -82,7 +82,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 public sealed class ToggleGroup : Component
 {
     readonly List<Toggle> _toggles = new();
-    internal bool switchingOthers;
+    internal bool _switchingOthers;
 
     /// <summary>Lets the toggle that is on be switched off, leaving none on.</summary>
     public bool allowSwitchOff;
@@ -98,7 +98,7 @@ public sealed class ToggleGroup : Component
 
     internal void NotifyToggleOn(Toggle on, bool notify = true)
     {
-        switchingOthers = true;
+        _switchingOthers = true;
         try
         {
             foreach (var t in _toggles.ToArray())
@@ -108,7 +108,7 @@ public sealed class ToggleGroup : Component
                     else t.SetIsOnWithoutNotify(false);
                 }
         }
-        finally { switchingOthers = false; }
+        finally { _switchingOthers = false; }
     }
 
     public bool AnyTogglesOn()
@@ -122,13 +122,13 @@ public sealed class ToggleGroup : Component
 
     public void SetAllTogglesOff(bool sendCallback = true)
     {
-        switchingOthers = true;
+        _switchingOthers = true;
         try
         {
             foreach (var t in _toggles.ToArray())
                 if (sendCallback) t.isOn = false;
                 else t.SetIsOnWithoutNotify(false);
         }
-        finally { switchingOthers = false; }
+        finally { _switchingOthers = false; }
     }
 }

@@ -85,7 +85,7 @@ public class AssetBundleBundle : Bundle
     public override Asset? LoadAsset(string assetName, Type type)
     {
         var o = assetName == null ? null : _assetBundle?.LoadAsset(assetName, type);
-        return EngineObject.IsNull(o) ? null : CreateAsset(o!, assetName);
+        return EngineObject.IsNull(o) ? null : CreateAsset(o!, assetName!);
     }
 
     public override Asset[] LoadAssetWithSubAssets(string assetName) => LoadAssetWithSubAssets(assetName, typeof(EngineObject));

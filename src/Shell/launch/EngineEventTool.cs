@@ -12,42 +12,42 @@ using Scripting;
 public static class EngineEventTool
 {
     // 1: a parameterless event
-    public static Action Add(UIEvent _event, LuaFunction func) => AddTo(_event, () => func.Run());
+    public static Action Add(UIEvent uiEvent, LuaFunction func) => AddTo(uiEvent, () => func.Run());
     // 2: an event-trigger entry: the event data
-    public static Action<PointerEventData> Add(PointerEvent _event, LuaFunction func) => AddTo(_event, e => func.Run(e));
+    public static Action<PointerEventData> Add(PointerEvent uiEvent, LuaFunction func) => AddTo(uiEvent, e => func.Run(e));
     // 3: a button's click
-    public static Action Add(Button.ButtonClickedEvent _event, LuaFunction func) => AddTo(_event, () => func.Run());
+    public static Action Add(Button.ButtonClickedEvent uiEvent, LuaFunction func) => AddTo(uiEvent, () => func.Run());
     // 4: a slider's value
-    public static Action<float> Add(Slider.SliderEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<float> Add(Slider.SliderEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 5: a toggle's state
-    public static Action<bool> Add(Toggle.ToggleEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<bool> Add(Toggle.ToggleEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 6: a dropdown's chosen index
-    public static Action<int> Add(Dropdown.DropdownEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<int> Add(Dropdown.DropdownEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 7: an input field's text as it changes
-    public static Action<string> Add(InputField.OnChangeEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<string> Add(InputField.OnChangeEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 8: an input field's text at the end of an edit (and on submit)
-    public static Action<string> Add(InputField.SubmitEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<string> Add(InputField.SubmitEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 9: a drag trigger's drag events
-    public static Action<PointerEventData> Add(DragEventTrigger.DragEvent _event, LuaFunction func) => AddTo(_event, e => func.Run(e));
+    public static Action<PointerEventData> Add(DragEventTrigger.DragEvent uiEvent, LuaFunction func) => AddTo(uiEvent, e => func.Run(e));
     // 10: a drag trigger's drop: the objects under the pointer
-    public static Action<List<SceneObject>> Add(DragEventTrigger.DropEvent _event, LuaFunction func) => AddTo(_event, l => func.Run(l));
+    public static Action<List<SceneObject>> Add(DragEventTrigger.DropEvent uiEvent, LuaFunction func) => AddTo(uiEvent, l => func.Run(l));
     // 11: a drag-end trigger's event
-    public static Action<PointerEventData> Add(DragEndEventTrigger.DragEvent _event, LuaFunction func) => AddTo(_event, e => func.Run(e));
+    public static Action<PointerEventData> Add(DragEndEventTrigger.DragEvent uiEvent, LuaFunction func) => AddTo(uiEvent, e => func.Run(e));
     // 12: the recycling scroll rect's position
-    public static Action<Vector2> Add(LoopScrollRectEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<Vector2> Add(LoopScrollRectEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 13: a rich label's link click: the link's target
-    public static Action<string> Add(RichLabel.LinkClickEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<string> Add(RichLabel.LinkClickEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 14: a scroll rect's position
-    public static Action<Vector2> Add(ScrollRect.ScrollRectEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<Vector2> Add(ScrollRect.ScrollRectEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 15: a scrollbar's value
-    public static Action<float> Add(Scrollbar.ScrollEvent _event, LuaFunction func) => AddTo(_event, v => func.Run(v));
+    public static Action<float> Add(Scrollbar.ScrollEvent uiEvent, LuaFunction func) => AddTo(uiEvent, v => func.Run(v));
     // 16: a range slider's low and high values
-    public static Action<float, float> Add(RangeSlider.RangeSliderEvent _event, LuaFunction func) => AddTo(_event, (lo, hi) => func.Run(lo, hi));
+    public static Action<float, float> Add(RangeSlider.RangeSliderEvent uiEvent, LuaFunction func) => AddTo(uiEvent, (lo, hi) => func.Run(lo, hi));
 
-    static TDelegate AddTo<TDelegate>(UIEventBase<TDelegate> _event, TDelegate listener) where TDelegate : Delegate
+    static TDelegate AddTo<TDelegate>(UIEventBase<TDelegate> uiEvent, TDelegate listener) where TDelegate : Delegate
     {
-        ArgumentNullException.ThrowIfNull(_event);
-        _event.AddListener(listener);
+        ArgumentNullException.ThrowIfNull(uiEvent);
+        uiEvent.AddListener(listener);
         return listener;
     }
 }

@@ -18,10 +18,10 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
 
     LuaEnv? _luaenv;
     List<string> _searchPaths = new();
-    float timer;
+    float _timer;
 
     /// <summary>Game time of the last maintenance tick.</summary>
-    internal float LastTick => timer;
+    internal float LastTick => _timer;
     readonly Dictionary<string, LuaFunction> _lfuncs = new();
 
     public LuaEnv? LuaEnv => _luaenv;
@@ -135,10 +135,10 @@ public class LuaManager : Singleton<LuaManager>, IDisposable
     protected override void OnUpdate()
     {
         if (_luaenv == null) return;
-        if (EngineTime.time - timer > GCInterval)
+        if (EngineTime.time - _timer > GCInterval)
         {
             _luaenv.Tick();
-            timer = EngineTime.time;
+            _timer = EngineTime.time;
         }
     }
 

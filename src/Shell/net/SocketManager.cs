@@ -25,7 +25,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
 
     // Readable by scripts under these names; bugQueue is the log worker's too, so only read it, never change it.
     public readonly List<Socket> sockets = new();
-    readonly object reporterLock = new();
+    readonly object _reporterLock = new();
     public readonly Queue<string> bugQueue = new();
     public int _readWriteTimeout = 5000;
     public int _connectTimeout = 5000;
@@ -34,7 +34,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     volatile int _socketCount;
     CancellationTokenSource _life = new();
 
-    static readonly HttpClient Http = new(new SocketsHttpHandler
+    static readonly HttpClient _http = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -61,11 +61,11 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     /// <summary>The registered sockets, in creation order.</summary>
     public IReadOnlyList<Socket> Sockets => sockets;
 
-    public Socket? CreateSocket(WrapperType type, string uri, Action<string>? _onOpen, Action<int, string>? _onClose, Action<string>? _onMsg, Action<string>? _onErr)
+    public Socket? CreateSocket(WrapperType type, string uri, Action<string>? onOpen, Action<int, string>? onClose, Action<string>? onMsg, Action<string>? onErr)
     {
         var existing = Get(uri);
         if (existing != null) return existing;
-        var cb = new CALLBACK(_onOpen, _onClose, _onMsg, _onErr);
+        var cb = new CALLBACK(onOpen, onClose, onMsg, onErr);
         IWrapper ws;
         switch (type)
         {
@@ -79,8 +79,8 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
         return s;
     }
 
-    public Socket? Create(string uri, Action<string>? _onOpen, Action<int, string>? _onClose, Action<string>? _onMsg, Action<string>? _onErr) =>
-        CreateSocket(WrapperType.Sharp, uri, _onOpen, _onClose, _onMsg, _onErr);
+    public Socket? Create(string uri, Action<string>? onOpen, Action<int, string>? onClose, Action<string>? onMsg, Action<string>? onErr) =>
+        CreateSocket(WrapperType.Sharp, uri, onOpen, onClose, onMsg, onErr);
 
     /// <summary>The socket of an address, compared in the canonical form its key has ("WS://h:9" finds "ws://h:9/").</summary>
     public Socket? Get(string uri)
@@ -138,7 +138,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
 
     void SendQueuedBugs()
     {
-        lock (reporterLock)
+        lock (_reporterLock)
         {
             while (bugQueue.Count > 0)
             {
@@ -155,12 +155,12 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
     public bool BugReport(string one)
     {
         if (_socketCount == 0) return false;
-        lock (reporterLock) bugQueue.Enqueue(one);
+        lock (_reporterLock) bugQueue.Enqueue(one);
         return true;
     }
 
     /// <summary>Reports waiting for the next frame.</summary>
-    public int PendingBugReports { get { lock (reporterLock) return bugQueue.Count; } }
+    public int PendingBugReports { get { lock (_reporterLock) return bugQueue.Count; } }
 
     /// <summary>POSTs <paramref name="data"/> as JSON; <paramref name="cb"/> gets (0, body) on success, else
     /// (HTTP status or -1, error text), on the main thread. Never called if the manager is disposed first.</summary>
@@ -195,7 +195,7 @@ public class SocketManager : Vardel.SocketManager.Singleton<SocketManager>, IDis
                 Content = new ByteArrayContent(Encoding.UTF8.GetBytes(data)),
             };
             req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var resp = await Http.SendAsync(req, cts.Token).ConfigureAwait(false);
+            using var resp = await _http.SendAsync(req, cts.Token).ConfigureAwait(false);
             string body = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) return ((long)resp.StatusCode, body, StatusError(resp));
             return ((long)resp.StatusCode, body, null);

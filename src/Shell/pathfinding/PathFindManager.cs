@@ -27,10 +27,10 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
     // A list to scripts (Count, [i]), over the snapshot of the moment.
     public IReadOnlyList<IPathModifier> modifiers => Array.AsReadOnly(_modifiers);
 
-    static readonly int[] s_xOffsets = { 0, 1, 0, -1, 1, 1, -1, -1 };
-    static readonly int[] s_yOffsets = { -1, 0, 1, 0, -1, 1, 1, -1 };
-    public IReadOnlyList<int> neighbourXOffsets => s_xOffsets;
-    public IReadOnlyList<int> neighbourYOffsets => s_yOffsets;
+    static readonly int[] _xOffsets = { 0, 1, 0, -1, 1, 1, -1, -1 };
+    static readonly int[] _yOffsets = { -1, 0, 1, 0, -1, 1, 1, -1 };
+    public IReadOnlyList<int> neighbourXOffsets => _xOffsets;
+    public IReadOnlyList<int> neighbourYOffsets => _yOffsets;
 
     public string map_config_data = "";
 
@@ -291,7 +291,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
         {
             long err = 2 * (dirX * oy - dirY * ox) + baseErr;
             int dir = err == 0 && !axis ? diagonal : err < 0 ? (q + 2) % 4 : (q + 1) % 4;
-            int dx = s_xOffsets[dir], dy = s_yOffsets[dir];
+            int dx = _xOffsets[dir], dy = _yOffsets[dir];
             var nextNode = grids.GetNode(current.x + dx, current.y + dy, 0);
             if (!grids.Passable(nextNode)) break;
             current = nextNode!;
@@ -323,7 +323,7 @@ public class PathFindManager : Singleton<PathFindManager>, IDisposable
             float vx = current.x - p0x, vy = current.y - p0y;
             float err = baseErr + dX * vy - dY * vx;
             int dir = err < 0 ? (q + 2) % 4 : (q + 1) % 4;
-            var nextNode = grids.GetNode(current.x + s_xOffsets[dir], current.y + s_yOffsets[dir], 0);
+            var nextNode = grids.GetNode(current.x + _xOffsets[dir], current.y + _yOffsets[dir], 0);
             if (!grids.Passable(nextNode)) return true;
             current = nextNode!;
         }

@@ -5,7 +5,7 @@ namespace Korin;
 /// <summary>A notification over the platform service's record.</summary>
 public sealed class AndNotify : INotification
 {
-    NotificationRecord internalNotification;
+    NotificationRecord _internalNotification;
 
     public int? Id { get; set; }
     public string DeliveredChannel { get; set; } = "";
@@ -13,27 +13,27 @@ public sealed class AndNotify : INotification
 
     public AndNotify()
     {
-        internalNotification = new NotificationRecord();
+        _internalNotification = new NotificationRecord();
     }
 
     /// <summary>From a notification the service delivered.</summary>
     internal AndNotify(NotificationRecord record, int id, string channel)
     {
-        internalNotification = record;
+        _internalNotification = record;
         Id = id;
         DeliveredChannel = channel;
         Scheduled = true;
     }
 
     /// <summary>A copy of the platform record.</summary>
-    public NotificationRecord InternalNotification => internalNotification.Copy();
+    public NotificationRecord InternalNotification => _internalNotification.Copy();
 
-    internal NotificationRecord Record => internalNotification;
+    internal NotificationRecord Record => _internalNotification;
 
-    public string? Title { get => internalNotification.Title; set => internalNotification.Title = value; }
-    public string? Body { get => internalNotification.Text; set => internalNotification.Text = value; }
-    public string? SmallIcon { get => internalNotification.SmallIcon; set => internalNotification.SmallIcon = value; }
-    public string? LargeIcon { get => internalNotification.LargeIcon; set => internalNotification.LargeIcon = value; }
+    public string? Title { get => _internalNotification.Title; set => _internalNotification.Title = value; }
+    public string? Body { get => _internalNotification.Text; set => _internalNotification.Text = value; }
+    public string? SmallIcon { get => _internalNotification.SmallIcon; set => _internalNotification.SmallIcon = value; }
+    public string? LargeIcon { get => _internalNotification.LargeIcon; set => _internalNotification.LargeIcon = value; }
 
     /// <summary>The channel the notification is sent on.</summary>
     public string? Group { get => DeliveredChannel; set => DeliveredChannel = value ?? ""; }
@@ -42,16 +42,16 @@ public sealed class AndNotify : INotification
 
     public int? BadgeNumber
     {
-        get => internalNotification.Number == -1 ? null : internalNotification.Number;
-        set => internalNotification.Number = value ?? -1;
+        get => _internalNotification.Number == -1 ? null : _internalNotification.Number;
+        set => _internalNotification.Number = value ?? -1;
     }
 
-    public bool ShouldAutoCancel { get => internalNotification.ShouldAutoCancel; set => internalNotification.ShouldAutoCancel = value; }
+    public bool ShouldAutoCancel { get => _internalNotification.ShouldAutoCancel; set => _internalNotification.ShouldAutoCancel = value; }
 
     public DateTime? DeliveryTime
     {
-        get => internalNotification.FireTime;
-        set => internalNotification.FireTime = value ?? throw new ArgumentNullException(nameof(value));
+        get => _internalNotification.FireTime;
+        set => _internalNotification.FireTime = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     internal void MarkScheduled() => Scheduled = true;

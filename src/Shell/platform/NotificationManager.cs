@@ -10,7 +10,7 @@ public sealed class NotificationManager : Component
 
     public INotificationPlatform? Platform { get; private set; }
     public bool Initialized { get; private set; }
-    Action<INotification>? notifyCallback;
+    Action<INotification>? _notifyCallback;
 
     public void Init() => Init([new NotificationChannel(DefaultChannelId, "Default Notify Channel", "Generic notifications")]);
 
@@ -52,7 +52,7 @@ public sealed class NotificationManager : Component
 
     public void SetNotifyCallback(Action<INotification>? cb)
     {
-        if (Platform != null) notifyCallback = cb;
+        if (Platform != null) _notifyCallback = cb;
     }
 
     public int SendNotification(string title, string body, int delaySec, int? badgeNumber = null, string channelId = "", string smallIcon = "", string largeIcon = "") =>
@@ -103,7 +103,7 @@ public sealed class NotificationManager : Component
 
     void OnNotificationReceived(INotification n)
     {
-        if (notifyCallback != null) notifyCallback(n);
+        if (_notifyCallback != null) _notifyCallback(n);
         else EngineLog.Info("OnNotificationReceived " + n);
     }
 
@@ -112,6 +112,6 @@ public sealed class NotificationManager : Component
         if (Platform == null) return;
         Platform.NotificationReceived -= OnNotificationReceived;
         (Platform as IDisposable)?.Dispose();
-        notifyCallback = null;
+        _notifyCallback = null;
     }
 }

@@ -12,12 +12,12 @@ public sealed class PellumSDKCallback : Component
     /// <summary>An event with one text.</summary>
     public sealed class CallbackEvent : UIEvent<string> { }
 
-    CallbackEvent m_OnCallback = new();
+    CallbackEvent _onCallback = new();
 
     public CallbackEvent onCallback
     {
-        get => m_OnCallback;
-        set => m_OnCallback = value ?? new CallbackEvent();
+        get => _onCallback;
+        set => _onCallback = value ?? new CallbackEvent();
     }
 
     protected override void OnCreate() => PellumSDK.Init();
@@ -30,6 +30,6 @@ public sealed class PellumSDKCallback : Component
     public void OnCallback(string message)
     {
         if (!isActiveAndEnabled) return;
-        m_OnCallback.Invoke(message);
+        _onCallback.Invoke(message);
     }
 }

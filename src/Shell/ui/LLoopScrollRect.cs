@@ -63,7 +63,7 @@ public class LLoopScrollPrefabSource : IRecyclingCellSource
 public class LLoopScrollRect : Component
 {
     public LuaTable? luaInst;
-    Action<LuaTable, RectTransform?, int>? cbCellUpdateContent;
+    Action<LuaTable, RectTransform?, int>? _cbCellUpdateContent;
     public RecyclingList? scrollRect;
     public readonly LLoopScrollDataSource dataSource = new();
     public readonly LLoopScrollPrefabSource prefabSource = new();
@@ -84,19 +84,19 @@ public class LLoopScrollRect : Component
 
     protected override void OnStart() => EnsureLuaInst();
 
-    protected override void OnDestroy() => cbCellUpdateContent = null;
+    protected override void OnDestroy() => _cbCellUpdateContent = null;
 
     public void EnsureLuaInst()
     {
         if (luaInst != null) return;
         luaInst = GetComponent<LBehaviour>()?.LuaInst;
-        cbCellUpdateContent = luaInst?.Get<Action<LuaTable, RectTransform?, int>>("OnCellUpdateContent");
+        _cbCellUpdateContent = luaInst?.Get<Action<LuaTable, RectTransform?, int>>("OnCellUpdateContent");
     }
 
     void Forward(RectTransform? cell, int index)
     {
         EnsureLuaInst();
-        if (cbCellUpdateContent != null && luaInst != null) cbCellUpdateContent(luaInst, cell, index + 1);
+        if (_cbCellUpdateContent != null && luaInst != null) _cbCellUpdateContent(luaInst, cell, index + 1);
     }
 
     public void SetTemplate(string poolName, SceneObject templateObject, int poolSize)

@@ -30,9 +30,9 @@ public class LScrollView : CellScrollView<int, LScrollViewContext>
     public float pressedScrollDuration = 0.4f;
 
     public LuaTable? luaInst;
-    Action<LuaTable, LScrollViewCell>? cbCellStart;
-    Action<LuaTable, LScrollViewCell, int>? cbCellUpdateContent;
-    Action<LuaTable, LScrollViewCell, float>? cbCellUpdatePosition;
+    Action<LuaTable, LScrollViewCell>? _cbCellStart;
+    Action<LuaTable, LScrollViewCell, int>? _cbCellUpdateContent;
+    Action<LuaTable, LScrollViewCell, float>? _cbCellUpdatePosition;
     bool _subscribed;
 
     protected override SceneObject? CellPrefab => cellPrefab;
@@ -48,9 +48,9 @@ public class LScrollView : CellScrollView<int, LScrollViewContext>
         Context.OnPressedCell = PressedCell;
         luaInst = GetComponent<LBehaviour>()?.LuaInst
             ?? throw new InvalidOperationException($"LScrollView on '{Name}' needs an LBehaviour with a bound Lua table on the same object");
-        cbCellStart = luaInst.Get<Action<LuaTable, LScrollViewCell>>("OnCellStart");
-        cbCellUpdateContent = luaInst.Get<Action<LuaTable, LScrollViewCell, int>>("OnCellUpdateContent");
-        cbCellUpdatePosition = luaInst.Get<Action<LuaTable, LScrollViewCell, float>>("OnCellUpdatePosition");
+        _cbCellStart = luaInst.Get<Action<LuaTable, LScrollViewCell>>("OnCellStart");
+        _cbCellUpdateContent = luaInst.Get<Action<LuaTable, LScrollViewCell, int>>("OnCellUpdateContent");
+        _cbCellUpdatePosition = luaInst.Get<Action<LuaTable, LScrollViewCell, float>>("OnCellUpdatePosition");
     }
 
     protected override void OnStart()
@@ -69,24 +69,24 @@ public class LScrollView : CellScrollView<int, LScrollViewContext>
             scroller.onSelectionChanged.RemoveListener(UpdateSelection);
         }
         onSelectionChanged = null;
-        cbCellStart = null;
-        cbCellUpdateContent = null;
-        cbCellUpdatePosition = null;
+        _cbCellStart = null;
+        _cbCellUpdateContent = null;
+        _cbCellUpdatePosition = null;
     }
 
     void CellStart(LScrollViewCell cell)
     {
-        if (cbCellStart != null && luaInst != null) cbCellStart(luaInst, cell);
+        if (_cbCellStart != null && luaInst != null) _cbCellStart(luaInst, cell);
     }
 
     void CellUpdateContent(LScrollViewCell cell, int item)
     {
-        if (cbCellUpdateContent != null && luaInst != null) cbCellUpdateContent(luaInst, cell, item);
+        if (_cbCellUpdateContent != null && luaInst != null) _cbCellUpdateContent(luaInst, cell, item);
     }
 
     void CellUpdatePosition(LScrollViewCell cell, float position)
     {
-        if (cbCellUpdatePosition != null && luaInst != null) cbCellUpdatePosition(luaInst, cell, position);
+        if (_cbCellUpdatePosition != null && luaInst != null) _cbCellUpdatePosition(luaInst, cell, position);
     }
 
     /// <summary>The items become 1, 2, ..., <paramref name="dataCount"/>.</summary>

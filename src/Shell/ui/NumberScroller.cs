@@ -45,10 +45,10 @@ public class NumberScroller : Component
     public float lastScreenWidth, lastScreenHeight;
     public bool isPlaying;
     public readonly List<Command> commandList = new();
-    readonly UIEvent m_OnComplete = new();
+    readonly UIEvent _onComplete = new();
 
     /// <summary>Raised whenever the queue is found empty.</summary>
-    public UIEvent onComplete => m_OnComplete;
+    public UIEvent onComplete => _onComplete;
 
     public long curNumber
     {
@@ -122,7 +122,7 @@ public class NumberScroller : Component
     {
         if (commandList.Count == 0)
         {
-            m_OnComplete.Invoke();
+            _onComplete.Invoke();
             return;
         }
         if (isPlaying) return;

@@ -8,7 +8,7 @@ namespace Korin;
 public static partial class Utils
 {
     /// <summary>The clock behind <see cref="GetTimeStamp"/>; tests set a fixed instant.</summary>
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
     /// <summary>Milliseconds since 1970-01-01 UTC, rounded to the nearest (a tie to the even one).</summary>
     public static long GetTimeStamp() =>

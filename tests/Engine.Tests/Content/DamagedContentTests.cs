@@ -35,7 +35,7 @@ public sealed class DamagedContentTests : IDisposable
     [InlineData(AssetKind.Clip, """{ "length": 1, "curves": [ { "field": "x", "keys": [ [null, 1] ] } ] }""")]
     [InlineData(AssetKind.Clip, """{ "length": 1, "curves": [ { "field": "x", "keys": [ [0, "one"] ] } ] }""")]
     [InlineData(AssetKind.Clip, """{ "length": 1, "events": [ { "functionName": "\udc00" } ] }""")]
-    public void A_damaged_entry_gives_no_object_and_the_archive_error(AssetKind kind, string json)
+    public void ADamagedEntryGivesNoObjectAndTheArchiveError(AssetKind kind, string json)
     {
         var a = BundleArchive.Open(Write("bad", ("assets/x.json", kind, Encoding.UTF8.GetBytes(json))))!;
         Assert.Null(a.LoadAsset("assets/x.json"));
@@ -43,13 +43,13 @@ public sealed class DamagedContentTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_claiming_more_than_its_stored_bytes_can_inflate_to_is_refused_before_any_allocation()
+    public void AnEntryClaimingMoreThanItsStoredBytesCanInflateToIsRefusedBeforeAnyAllocation()
     {
-        const string bundle = "big", key = "t.txt";
-        var bytes = File.ReadAllBytes(Write(bundle, (key, AssetKind.Text, Encoding.UTF8.GetBytes(new string('a', 4000)))));
+        const string Bundle = "big", Key = "t.txt";
+        var bytes = File.ReadAllBytes(Write(Bundle, (Key, AssetKind.Text, Encoding.UTF8.GetBytes(new string('a', 4000)))));
         // header 12, bundle name, entry count, entry name, kind, flags, offset, stored: then the size field
-        int sizeAt = 12 + 2 + bundle.Length + 4 + 2 + key.Length + 1 + 1 + 8 + 4;
-        Assert.Equal(1, bytes[12 + 2 + bundle.Length + 4 + 2 + key.Length + 1] & 1); // the entry is deflated
+        int sizeAt = 12 + 2 + Bundle.Length + 4 + 2 + Key.Length + 1 + 1 + 8 + 4;
+        Assert.Equal(1, bytes[12 + 2 + Bundle.Length + 4 + 2 + Key.Length + 1] & 1); // the entry is deflated
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(sizeAt), 2_000_000_000);
         var path = Path.Combine(_dir, "claims");
         File.WriteAllBytes(path, bytes);
@@ -63,7 +63,7 @@ public sealed class DamagedContentTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_scene_entry_is_a_scene_that_cannot_be_loaded()
+    public void ADamagedSceneEntryIsASceneThatCannotBeLoaded()
     {
         var scene = Encoding.UTF8.GetBytes("{ \"name\": \"s\", \"objects\": [] " + new string(' ', 3000) + "}");
         var bytes = File.ReadAllBytes(Write("scenes", ("assets/s.scene.json", AssetKind.Scene, scene)));

@@ -29,7 +29,7 @@ public class WebSocketFailureTests
     };
 
     [Theory, MemberData(nameof(Failures))]
-    public void The_event_client_fails_the_connection_with_the_code_that_says_why(string fault, byte[] frames, bool deflate, int code)
+    public void TheEventClientFailsTheConnectionWithTheCodeThatSaysWhy(string fault, byte[] frames, bool deflate, int code)
     {
         using var peer = new RawWebSocketPeer(frames, deflate);
         var messages = new List<string>();
@@ -43,13 +43,15 @@ public class WebSocketFailureTests
 
         var (sent, dropped) = peer.Outcome();
         Assert.True((sent, dropped) == (code, true), $"{fault}: the client sent close {sent} (dropped: {dropped})");
+        // The client raises its error and close events after the connection is down, on its own thread.
+        for (int i = 0; i < 250 && closes.Count == 0; i++) Thread.Sleep(20);
         Assert.Empty(messages);
         Assert.Single(errors);
         Assert.Equal([code], closes);
     }
 
     [Fact]
-    public void The_event_client_answers_a_valid_close_with_its_code()
+    public void TheEventClientAnswersAValidCloseWithItsCode()
     {
         using var peer = new RawWebSocketPeer(RawWebSocketPeer.Close(4001, Encoding.UTF8.GetBytes("bye")));
         var closes = new List<(int, string)>();
@@ -61,14 +63,14 @@ public class WebSocketFailureTests
     }
 
     [Fact]
-    public void The_task_client_drops_the_connection_after_a_protocol_failure()
+    public async Task TheTaskClientDropsTheConnectionAfterAProtocolFailure()
     {
         // Reserved bits the client never agreed to: it fails, and the TCP connection must end, not linger.
         using var peer = new RawWebSocketPeer(RawWebSocketPeer.Frame(1, "x"u8.ToArray()).Select((b, i) => i == 0 ? (byte)(b | 0x20) : b).ToArray());
         var closes = new List<int>();
         using var ws = new TaskWebSocket(peer.Url);
         ws.OnClose += closes.Add;
-        ws.Connect().Wait();
+        await ws.Connect();
         var (_, dropped) = peer.Outcome();
         Assert.True(dropped);
         for (int i = 0; i < 100 && closes.Count == 0; i++) Thread.Sleep(20);

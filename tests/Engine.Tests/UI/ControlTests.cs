@@ -273,6 +273,36 @@ public class ControlTests : IDisposable
         Assert.Equal(expected, string.Join(" ", pts));
     }
 
+    public static TheoryData<float, float, float, float, string, string> SliceCases => new()
+    {
+        // element w, h; border (sprite px), border scale; the column edges (x) and row edges (y) drawn on screen
+        { 200, 100, 8, 1f, "0 8 192 200", "440 448 532 540" },      // corners at their size, edges stretched
+        { 200, 100, 8, 0.5f, "0 4 196 200", "440 444 536 540" },    // art at twice its size: half-size corners
+        { 10, 100, 8, 1f, "0 5 10", "440 445 535 540" },          // narrower than two corners: they shrink together, no middle
+    };
+
+    [Theory, MemberData(nameof(SliceCases))]
+    public void NineSlicedSpriteKeepsItsCornersAndStretchesTheRest(float w, float h, float border, float borderScale, string xs, string ys)
+    {
+        var canvas = NewCanvas();
+        var tex = new Engine.Content.Texture("skin", 32, 32, new byte[32 * 32 * 4]);
+        var img = Box("Skin", canvas.Transform, 0, 0, w, h);
+        img.sprite = new Engine.Content.Sprite("skin", tex, new RectF(0, 0, 32, 32));
+        img.sliceBorder = border;
+        img.sliceScale = borderScale;
+        var list = new DrawList();
+        canvas.DrawInto(list);
+        var parts = list.Commands.ToArray();
+        Assert.All(parts, c => Assert.Equal(DrawKind.Sprite, c.Kind));
+        string Edges(IEnumerable<float> v) => string.Join(" ", v.Select(f => MathF.Round(f) + 0f).Distinct().OrderBy(f => f));
+        Assert.Equal(xs, Edges(parts.SelectMany(c => new[] { c.Dest.x, c.Dest.xMax })));
+        Assert.Equal(ys, Edges(parts.SelectMany(c => new[] { c.Dest.y, c.Dest.yMax })));
+        // The source: corners take border x border sprite pixels, the middle the sprite's inside; nothing outside it.
+        Assert.Contains(parts, c => c.Source.width == border && c.Source.height == border && c.Source.x == 0 && c.Source.y == 0);
+        Assert.All(parts, c => Assert.True(c.Source.x >= 0 && c.Source.xMax <= 32 && c.Source.y >= 0 && c.Source.yMax <= 32));
+        Assert.Equal(w * h, parts.Sum(c => c.Dest.width * c.Dest.height), 1); // the parts tile the element exactly
+    }
+
     [Theory]
     // button (0 left, 1 right, 2 middle): what a trigger hears, whether a button and a toggle react
     [InlineData(0, "down0 up0 click0", 1, true)]

@@ -83,7 +83,7 @@ public class TextLayoutTests : IDisposable
         rich.canvas!.DrawInto(list);
         var sprite = Assert.Single(list.Commands, c => c.Kind == DrawKind.Sprite);
         Assert.Equal(new RectF(25, 0, 20, 10), sprite.Dest); // after "aaaa ", 10 high, twice as wide
-        var lines = list.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => $"{c.Text.Trim()}@{c.Dest.y:0}").Where(s => !s.StartsWith("@"));
+        var lines = list.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => $"{c.Text!.Trim()}@{c.Dest.y:0}").Where(s => !s.StartsWith("@"));
         Assert.Equal(new[] { "aaaa@0", "bbbb cccc@10", "dddd@20" }, lines);
         Assert.Equal(30, rich.GetPreferredHeight(60));
     }

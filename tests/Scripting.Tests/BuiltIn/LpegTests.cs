@@ -208,13 +208,13 @@ public class LpegTests
     [InlineData("[01]", "nil")]
     [InlineData("\"raw\ncontrol\"", "nil")]
     [InlineData("[1, 2", "nil")]
-    public void JsonGrammar_DecodesDocumentsAndRefusesMalformedOnes(string json, string expected)
+    public void JsonGrammarDecodesDocumentsAndRefusesMalformedOnes(string json, string expected)
     {
         Assert.Equal(expected, MatchWith(JsonGrammar, "json", json));
     }
 
     [Fact]
-    public void JsonGrammar_AgreesWithTheJsonModuleOnALargeDocument()
+    public void JsonGrammarAgreesWithTheJsonModuleOnALargeDocument()
     {
         using var env = NewEnv();
         env.AddBuildin("rapidjson", RapidJson.Open);
@@ -252,7 +252,7 @@ public class LpegTests
     [InlineData("", "{{\"\"}}")]
     [InlineData("a,\"open", "nil")]
     [InlineData("a\"b", "nil")]
-    public void CsvGrammar_SplitsRecordsAndFields(string text, string expected)
+    public void CsvGrammarSplitsRecordsAndFields(string text, string expected)
     {
         Assert.Equal(expected, MatchWith(CsvGrammar, "csv", text));
     }
@@ -288,7 +288,7 @@ public class LpegTests
     [InlineData("1 +", "nil")]
     [InlineData("(1", "nil")]
     [InlineData("2 3", "nil")]
-    public void ArithmeticGrammar_EvaluatesWithPrecedence(string text, string expected)
+    public void ArithmeticGrammarEvaluatesWithPrecedence(string text, string expected)
     {
         Assert.Equal(expected, MatchWith(ArithGrammar, "calc", text));
     }

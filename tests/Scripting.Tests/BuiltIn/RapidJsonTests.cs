@@ -20,7 +20,7 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("-9223372036854775808", "integer", "-9223372036854775808")]
     [InlineData("1.5", "float", "1.5")]
     [InlineData("1e3", "float", "1000.0")]
-    public void A_number_at_the_root_converts_as_one_inside_an_array(string json, string type, string text)
+    public void ANumberAtTheRootConvertsAsOneInsideAnArray(string json, string type, string text)
     {
         var r = _env.DoString($"local a, b = json.decode('{json}'), json.decode('[{json}]')[1] " +
             "return math.type(a), tostring(a), math.type(b), tostring(b)");
@@ -28,7 +28,7 @@ public sealed class RapidJsonTests : IDisposable
     }
 
     [Fact]
-    public void A_leading_byte_order_mark_is_skipped()
+    public void ALeadingByteOrderMarkIsSkipped()
     {
         _env.Global.Set("text", "\uFEFF{\"a\":[1,2]}");
         Assert.Equal(new object?[] { 2L, 2L }, _env.DoString("local t = json.decode(text) return #t.a, t.a[2]"));
@@ -37,7 +37,7 @@ public sealed class RapidJsonTests : IDisposable
     [Theory]
     [InlineData("stop", false)]
     [InlineData("restart", true)]
-    public void A_decode_leaves_the_collector_as_the_script_had_it(string state, bool running)
+    public void ADecodeLeavesTheCollectorAsTheScriptHadIt(string state, bool running)
     {
         var r = _env.DoString($"collectgarbage('{state}') local t = json.decode('[1, {{\"a\": 2}}]') return collectgarbage('isrunning'), t[2].a");
         Assert.Equal(new object?[] { running, 2L }, r);

@@ -36,7 +36,7 @@ public static class Forms
     public static T First<T>(T[] items) => items[0];
     public static void Swap<T>(ref T a, ref T b) => (a, b) = (b, a);
     public static string Kind<T>(T value) => typeof(T).Name;
-    public static string Kind<T, U>(T a, U b) => typeof(T).Name + "+" + typeof(U).Name;
+    public static string Kind<T, TOther>(T a, TOther b) => typeof(T).Name + "+" + typeof(TOther).Name;
     public static string Kind(string s) => "plain string";
     public static string Count<T>(List<T> items) => typeof(T).Name + " x" + items.Count;
     public static T Make<T>() where T : new() => new();

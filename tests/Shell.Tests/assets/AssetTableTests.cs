@@ -16,7 +16,7 @@ public class AssetTableTests : IDisposable
     [InlineData("""{ "list": ["a.txt|a", 7] }""")]
     [InlineData("""{ "list": "a.txt|a" }""")]
     [InlineData("""{ "list": ["\ud800|a"] }""")]
-    public void A_damaged_asset_list_is_a_json_error(string text) =>
+    public void ADamagedAssetListIsAJsonError(string text) =>
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => AssetBundleFileList.Parse(text));
 
     void PackagedList(params string[] entries) =>
@@ -184,7 +184,7 @@ public class AssetTableTests : IDisposable
     [InlineData("return M:LoadBundle('c', false):LoadAsset(nil)", "nil")]
     [InlineData("return #M:LoadBundle('c', false):LoadAssetWithSubAssets(nil)", "0")]
     [InlineData("local r = M:LoadBundle('c', false):LoadAssetAsync(nil) return r.keepWaiting, r.Asset", "false nil")]
-    public void Nil_names_from_scripts_are_missing_assets_and_bundles(string probe, string expected)
+    public void NilNamesFromScriptsAreMissingAssetsAndBundles(string probe, string expected)
     {
         try
         {

@@ -70,7 +70,7 @@ public class ContentBuilderTests : IDisposable
     [InlineData("\"bundles\": [ { \"name\": \"a\", \"folders\": [\"assets/a\"] }, { \"name\": \"b\", \"folders\": [\"assets\"] } ],", "taken by both bundle")]
     [InlineData("\"bundles\": [ { \"name\": \"../up\", \"folders\": [\"assets/a\"] } ],", "cannot be a bundle name")]
     [InlineData("\"bundles\": [ { \"name\": \"a\", \"folders\": [\"../\"] } ],", "outside the source folder")]
-    public void Bad_rules_fail_with_a_clear_error_and_exit_1(string rulesHead, string error)
+    public void BadRulesFailWithAClearErrorAndExit1(string rulesHead, string error)
     {
         bool replacesBundles = rulesHead.StartsWith("\"bundles\"");
         var rules = "{ " + rulesHead + (replacesBundles ? "" : "\"bundles\": [ { \"name\": \"a\", \"folders\": [\"assets/a\", \"assets/d\"] } ],") + " \"packBound\": 100 }";
@@ -109,7 +109,7 @@ public class ContentBuilderTests : IDisposable
     [InlineData("""{ "id": "ok", "scene": "assets/a/none.scene.json" }""", "entry scene 'assets/a/none.scene.json' is in no bundle")]
     [InlineData("""{ "id": "ok", "scene": "../a.scene.json" }""", "must be an asset key")]
     [InlineData("""{ "id": "ok" """, "not valid JSON")]
-    public void Game_identity_is_checked_and_copied_into_the_build(string json, string? error)
+    public void GameIdentityIsCheckedAndCopiedIntoTheBuild(string json, string? error)
     {
         _f.Write("assets/a/start.scene.json", """{ "objects": [] }""");
         _f.Write("game.json", json);
@@ -131,7 +131,7 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Hidden_files_and_folders_are_not_content()
+    public void HiddenFilesAndFoldersAreNotContent()
     {
         _f.Write("assets/a/.korin/content/assetbundles/a", "a build cache inside a bundle folder");
         _f.Write("assets/a/.notes.txt", "editor leftovers");
@@ -145,7 +145,7 @@ public class ContentBuilderTests : IDisposable
     [Theory]
     [InlineData("/games/alpha", "/games/beta")]
     [InlineData("/games/alpha", "/games/alpha/")]
-    public void Fallback_ids_follow_the_content_path(string a, string b)
+    public void FallbackIdsFollowTheContentPath(string a, string b)
     {
         bool same = Path.GetFullPath(a).TrimEnd('/') == Path.GetFullPath(b).TrimEnd('/');
         Assert.Equal(same, GameIdentity.FallbackId(a) == GameIdentity.FallbackId(b));
@@ -158,7 +158,7 @@ public class ContentBuilderTests : IDisposable
     [InlineData("assets/a/level.scene.json", """{ "objects": [ { "name": "Cam", "components": [ { "type": "Camera2D", "fields": { "zoom": 2, "zom": 1 } } ] } ] }""", "assets/a/level.scene.json: Camera2D on 'Cam' has no settable field 'zom'")]
     [InlineData("assets/a/level.scene.json", """{ "objects": [ { "name": "X", "components": [ { "type": "System.String" } ] } ] }""", "'System.String' on 'X' is not a concrete component type")]
     [InlineData("assets/a/thing.template.json", """{ "name": "T", "objects": [ { "name": "T", "components": [ { "type": "Korin.FirstAwakeLua", "fields": { "awakeScrip": "x" } } ] } ] }""", "FirstAwakeLua on 'T' has no settable field 'awakeScrip'")]
-    public void Scenes_and_templates_naming_missing_component_types_or_fields_are_refused(string file, string json, string error)
+    public void ScenesAndTemplatesNamingMissingComponentTypesOrFieldsAreRefused(string file, string json, string error)
     {
         _f.Write(file, json);
         var outDir = Path.Combine(_f.Root, "check-out");

@@ -41,7 +41,7 @@ public class DemoLaunchTests : IDisposable
         Assert.Equal(SceneName, SceneManager.activeScene!.name);
         var hero = SceneObject.Find("Hero")!.GetComponent<SpriteRenderer>()!;
         Assert.Equal("hero", hero.sprite!.Name);
-        Assert.Equal((64, 32), (hero.sprite.Texture.Width, hero.sprite.Texture.Height));
+        Assert.Equal((128, 64), (hero.sprite.Texture.Width, hero.sprite.Texture.Height));
         Assert.NotNull(Camera2D.main);
         var kinds = FrameDriver.DrawList.Commands.Select(c => c.Kind).ToList();
         Assert.Contains(DrawKind.Sprite, kinds);

@@ -39,7 +39,7 @@ public sealed class SecTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData(Key8)]
-    public void Pack0_of_the_empty_text_is_a_complete_empty_zlib_stream(string key)
+    public void Pack0OfTheEmptyTextIsACompleteEmptyZlibStream(string key)
     {
         var log = new List<LogType>();
         EngineLog.MessageReceived += (_, _, t) => log.Add(t);

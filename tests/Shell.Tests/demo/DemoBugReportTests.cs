@@ -1,4 +1,4 @@
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Demo;
 
@@ -25,7 +25,7 @@ public class DemoBugReportTests : IDisposable
     }
 
     [Fact]
-    public void The_debug_button_reports_by_socket_and_by_signed_http()
+    public void TheDebugButtonReportsBySocketAndBySignedHttp()
     {
         _w.Launch();
         _w.Until(() => DemoWorld.TextOf("Chat Status")?.StartsWith("Connected as ") == true, "the chat connection");

@@ -2,7 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Engine;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Demo;
 
@@ -30,8 +30,9 @@ public class DemoChatTests : IDisposable
 
     // Synchronous on purpose: the engine and its Lua VM stay on the thread that created them (an await could
     // resume the test, and with it the frame stepping, on another thread).
+#pragma warning disable xUnit1031
     [Fact]
-    public void Messages_go_both_ways_and_reconnect_follows_a_dropped_connection()
+    public void MessagesGoBothWaysAndReconnectFollowsADroppedConnection()
     {
         _w.Launch();
         _w.Until(() => DemoWorld.TextOf("Chat Status")?.StartsWith("Connected as ") == true, "the chat connection");
@@ -76,6 +77,7 @@ public class DemoChatTests : IDisposable
         Assert.False(ReconnectShown());
         Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
+#pragma warning restore xUnit1031
 
     // Find sees active objects only; the panel's own record says whether the button is up.
     static bool ReconnectShown() => DemoWorld.Lua("return require('chat').panel.reconnect.enabled") is true;

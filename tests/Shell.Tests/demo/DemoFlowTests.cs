@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Korin;
 using Korin.Tools.Patch;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Demo;
 
@@ -150,7 +150,8 @@ public class DemoFlowTests : IDisposable
         Assert.InRange(glided, 80 / zoom + 1, 600 - 480 / zoom);
         Assert.Equal(600 - 480 / zoom, cam.Transform.position.X, 0.01f);
         Assert.Equal(0, cam.Transform.position.Y, 0.01f);
-        Assert.Equal(cam.Transform.position.X, SceneObject.Find("Hint")!.Transform.position.X, 0.01f); // the texts stay on screen
+        var hint = SceneObject.Find("Hint")!.rectTransform!.GetScreenRect(); // the HUD stays on screen
+        Assert.True(hint.x >= 0 && hint.xMax <= Screen.width && hint.y >= 0, $"the hint left the screen: {hint}");
         Assert.Equal(jobs, _w.Log.Count(l => l.Text.StartsWith("demo: path job for", StringComparison.Ordinal)));
 
         DemoWorld.ClickObject("Back");

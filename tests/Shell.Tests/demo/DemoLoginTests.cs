@@ -10,7 +10,7 @@ public class DemoLoginTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void Signing_in_through_the_dialog_leads_to_the_lobby_and_a_reminder_arrives_as_a_toast()
+    public void SigningInThroughTheDialogLeadsToTheLobbyAndAReminderArrivesAsAToast()
     {
         _w.UseSdkSettings("""{"login":"success","show_login_dialog":true,"delay_seconds":0.2,"user":"Tess"}""");
         _w.Env("KORIN_UPDATE_URL", DemoWorld.ClosedUrl());
@@ -24,12 +24,12 @@ public class DemoLoginTests : IDisposable
 
         DemoWorld.Lua("require('reminders').DELAY_SECONDS = 0");
         DemoWorld.ClickObject("Remind me");
-        _w.Until(() => _w.Logged("demo: reminder arrived: Korin demo"), "the reminder");
-        _w.Until(() => FrameDriver.DrawList.Commands.Any(c => c.Text == "Korin demo"), "the toast");
+        _w.Until(() => _w.Logged("demo: reminder arrived: Glimmerfen"), "the reminder");
+        _w.Until(() => FrameDriver.DrawList.Commands.Any(c => c.Text == "Glimmerfen"), "the toast");
     }
 
     [Fact]
-    public void A_failed_sign_in_offers_to_try_again()
+    public void AFailedSignInOffersToTryAgain()
     {
         _w.UseSdkSettings("""{"login":"fail","show_login_dialog":false,"delay_seconds":0}""");
         _w.Env("KORIN_DEMO_SCREEN", "login");

@@ -111,7 +111,12 @@ public sealed class DemoWorld : IDisposable
 
     public bool Logged(string start) => Log.Any(l => l.Text.StartsWith(start, StringComparison.Ordinal));
 
-    public static string? TextOf(string objectName) => SceneObject.Find(objectName)?.GetComponent<TextRenderer>()?.text;
+    /// <summary>The text of a world label or a UI label of that name (an active object's).</summary>
+    public static string? TextOf(string objectName)
+    {
+        var o = SceneObject.Find(objectName);
+        return o?.GetComponent<TextRenderer>()?.text ?? o?.GetComponent<Engine.UI.Label>()?.text;
+    }
 
     /// <summary>Presses and releases the left button at a world point, one frame each.</summary>
     public static void Click(float worldX, float worldY)

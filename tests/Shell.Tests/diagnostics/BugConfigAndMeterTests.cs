@@ -2,7 +2,7 @@ using ConsoleUtils;
 using Engine;
 using Engine.UI;
 using Korin;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Diagnostics;
 
@@ -17,7 +17,7 @@ public sealed class BugConfigAndMeterTests : IDisposable
     [InlineData(1, "error,assert,exception")]
     [InlineData(5, "error,assert,warning,exception")]
     [InlineData(-1, "error,assert,warning,exception")]
-    public void Level_selects_the_reported_types(int level, string reported)
+    public void LevelSelectsTheReportedTypes(int level, string reported)
     {
         var c = BugReportConfig.Parse($$"""{"Level":{{level}}}""");
         var names = new[] { "error", "assert", "warning", "log", "exception" };
@@ -25,7 +25,7 @@ public sealed class BugConfigAndMeterTests : IDisposable
     }
 
     [Fact]
-    public void Keys_match_in_any_case_and_filter_words_in_any_case()
+    public void KeysMatchInAnyCaseAndFilterWordsInAnyCase()
     {
         var c = BugReportConfig.Parse("""{"AID":3,"Sign":"k","FILTER_WORDS":["NetWork"]}""");
         Assert.Equal(3, c.aid);
@@ -40,13 +40,13 @@ public sealed class BugConfigAndMeterTests : IDisposable
     [InlineData("""{"filter_words":"one"}""")]
     [InlineData("""[1,2]""")]
     [InlineData("""{"aid":1e12}""")]
-    public void Values_of_the_wrong_kind_are_a_parse_error(string conf)
+    public void ValuesOfTheWrongKindAreAParseError(string conf)
     {
         Assert.Throws<System.Text.Json.JsonException>(() => BugReportConfig.Parse(conf));
     }
 
     [Fact]
-    public void Sign_is_upper_case_md5_of_ts_and_key()
+    public void SignIsUpperCaseMd5OfTsAndKey()
     {
         // md5("1700000000key") computed independently.
         Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData("1700000000key"u8.ToArray())), LogProcessor.Sign("1700000000", "key"));
@@ -57,7 +57,7 @@ public sealed class BugConfigAndMeterTests : IDisposable
     [InlineData(1f, 0.02f, 1, "FPS: 50.00")]
     [InlineData(0.5f, 1f / 60f, 16, "FPS: 30.00")]
     [InlineData(0f, 0.02f, 1, "FPS: 50.00")]
-    public void Frame_rate_meter_reads_real_time(float timeScale, float frame, int frames, string expected)
+    public void FrameRateMeterReadsRealTime(float timeScale, float frame, int frames, string expected)
     {
         var o = new SceneObject("fps");
         var label = o.AddComponent<Label>();
@@ -88,7 +88,7 @@ public sealed class BugConfigAndMeterTests : IDisposable
     [InlineData("ab<c\n", "ac", "> ac")]
     [InlineData("xy!", null, null)]
     [InlineData("дом\n", "дом", "> дом")]
-    public void Console_input_edits_a_line_and_raises_it_on_enter(string typed, string? raised, string? echoed)
+    public void ConsoleInputEditsALineAndRaisesItOnEnter(string typed, string? raised, string? echoed)
     {
         var keys = typed.Select(c => c switch { '<' => K(ConsoleKey.Backspace), '\n' => K(ConsoleKey.Enter), '!' => K(ConsoleKey.Escape), _ => K(c) }).ToArray();
         var output = new StringWriter();
@@ -104,7 +104,7 @@ public sealed class BugConfigAndMeterTests : IDisposable
     }
 
     [Fact]
-    public void Dev_server_page_escapes_what_reports_say_and_refuses_stale_bodies()
+    public void DevServerPageEscapesWhatReportsSayAndRefusesStaleBodies()
     {
         var store = new BugReportStore { SignKey = "k" };
         var now = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
@@ -122,7 +122,7 @@ public sealed class BugConfigAndMeterTests : IDisposable
     }
 
     [Fact]
-    public void Draw_list_statistics_count_commands_runs_and_quads()
+    public void DrawListStatisticsCountCommandsRunsAndQuads()
     {
         var list = new Engine.Rendering.DrawList();
         list.Rect(new(0, 0, 1, 1), new(1, 1, 1));

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Korin;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 using Shell.Tests.Net;
 
 namespace Shell.Tests.Diagnostics;
@@ -56,7 +56,7 @@ public sealed class LogProcessorTests : NetTestBase
     }
 
     [Fact]
-    public void Http_reports_carry_the_signed_body_with_the_type_of_each_line()
+    public void HttpReportsCarryTheSignedBodyWithTheTypeOfEachLine()
     {
         Start(aid: 0, level: 5);
         EngineLog.Write(LogType.Warning, "careful", "at w");
@@ -79,7 +79,7 @@ public sealed class LogProcessorTests : NetTestBase
     }
 
     [Fact]
-    public void A_wrong_key_is_refused_by_the_server_and_said_on_the_console_only()
+    public void AWrongKeyIsRefusedByTheServerAndSaidOnTheConsoleOnly()
     {
         Server.Bugs.SignKey = "another-key";
         var p = Start(aid: 0);
@@ -93,7 +93,7 @@ public sealed class LogProcessorTests : NetTestBase
     [Theory]
     [InlineData(LogType.Error, "socket")]
     [InlineData(LogType.Exception, "http,socket")]
-    public void With_an_open_socket_errors_go_over_it_and_exceptions_also_by_http(LogType type, string routes)
+    public void WithAnOpenSocketErrorsGoOverItAndExceptionsAlsoByHttp(LogType type, string routes)
     {
         OpenSocket();
         Start(aid: 7);
@@ -107,7 +107,7 @@ public sealed class LogProcessorTests : NetTestBase
     }
 
     [Fact]
-    public void Without_a_socket_the_socket_route_falls_back_to_http()
+    public void WithoutASocketTheSocketRouteFallsBackToHttp()
     {
         Start(aid: 7);
         EngineLog.Error("no socket here");
@@ -115,7 +115,7 @@ public sealed class LogProcessorTests : NetTestBase
     }
 
     [Fact]
-    public void Encoded_socket_messages_are_decoded_by_the_server_with_the_same_key()
+    public void EncodedSocketMessagesAreDecodedByTheServerWithTheSameKey()
     {
         Sec.MsgKey = Server.Bugs.MsgKey = "msgkey12";
         OpenSocket();
@@ -127,7 +127,7 @@ public sealed class LogProcessorTests : NetTestBase
     }
 
     [Fact]
-    public void Filtered_and_unreported_lines_stay_local_and_identical_reports_go_once()
+    public void FilteredAndUnreportedLinesStayLocalAndIdenticalReportsGoOnce()
     {
         OpenSocket();
         Start(aid: 7, level: 0, extra: ""","filter_words":["SeCrEt"]""");
@@ -142,7 +142,7 @@ public sealed class LogProcessorTests : NetTestBase
     }
 
     [Fact]
-    public void Eight_threads_of_lines_are_each_reported_once_in_order_per_thread()
+    public void EightThreadsOfLinesAreEachReportedOnceInOrderPerThread()
     {
         // Every line is captured; one in twenty passes the filter and is reported.
         const int Threads = 8, Lines = 10_000, Every = 20;
@@ -168,7 +168,7 @@ public sealed class LogProcessorTests : NetTestBase
     }
 
     [Fact]
-    public void A_bad_setup_silences_reporting_until_a_good_one()
+    public void ABadSetupSilencesReportingUntilAGoodOne()
     {
         var p = Start(aid: 0);
         p.Setup("{not json");
@@ -189,7 +189,7 @@ public sealed class LogProcessorTests : NetTestBase
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Clear_and_quit_stop_the_worker(bool quit)
+    public void ClearAndQuitStopTheWorker(bool quit)
     {
         var p = Start(aid: 0);
         var own = new List<string>();
@@ -205,7 +205,7 @@ public sealed class LogProcessorTests : NetTestBase
     }
 
     [Fact]
-    public void Console_lines_name_the_thread_and_colour_by_type()
+    public void ConsoleLinesNameTheThreadAndColourByType()
     {
         Start(aid: 0, level: 0);
         EngineLog.Write(LogType.Error, "red line", "trace line");

@@ -23,7 +23,7 @@ public sealed class RestartMemoryTests : IDisposable
     }
 
     [Fact]
-    public void Many_restarts_with_a_socket_each_leave_no_quit_handler_or_orphan_behind()
+    public void ManyRestartsWithASocketEachLeaveNoQuitHandlerOrOrphanBehind()
     {
         const int Restarts = 100;
         int quitHandlers = App.QuittingHandlerCount, orphans = BundleArchive.OrphanCount;

@@ -94,7 +94,7 @@ public sealed class HttpTests : NetTestBase
     }
 
     [Fact]
-    public void SyncWebGet_over_https_trusts_the_development_certificate_when_set()
+    public void SyncWebGetOverHttpsTrustsTheDevelopmentCertificateWhenSet()
     {
         string uri = $"https://localhost:{Server.WssPort}/api/status/200";
         Assert.NotNull(SocketManager.Instance.SyncWebGet(uri).error);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Net;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Shell.Tests.Net;
 

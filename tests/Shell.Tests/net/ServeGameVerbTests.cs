@@ -1,3 +1,4 @@
+using Korin.DevServers;
 using Korin.Tools.Serve;
 
 namespace Shell.Tests.Net;

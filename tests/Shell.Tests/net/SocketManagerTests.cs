@@ -12,7 +12,7 @@ public sealed class SocketManagerTests : NetTestBase
     static SocketManager M => SocketManager.Instance;
 
     [Fact]
-    public void Same_canonical_address_gives_the_same_socket_and_keeps_the_first_callbacks()
+    public void SameCanonicalAddressGivesTheSameSocketAndKeepsTheFirstCallbacks()
     {
         var first = new Recorder();
         var second = new Recorder();
@@ -35,7 +35,7 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData("ws://127.0.0.1:{0}", "ws://127.0.0.1:{0}/")]
     [InlineData("ws://127.0.0.1:{0}/", "ws://127.0.0.1:{0}")]
     [InlineData("ws://LOCALHOST:{0}/x?q=1", "ws://localhost:{0}/x?q=1")]
-    public void Every_text_of_one_address_finds_the_same_socket(string created, string asked)
+    public void EveryTextOfOneAddressFindsTheSameSocket(string created, string asked)
     {
         created = string.Format(created, Server.Port);
         asked = string.Format(asked, Server.Port);
@@ -49,7 +49,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void Named_fields_are_readable_from_scripts()
+    public void NamedFieldsAreReadableFromScripts()
     {
         using var env = new Scripting.LuaEnv();
         M.ConnectTimeout = 1234;
@@ -68,14 +68,14 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData(0)]
     [InlineData(3)]
     [InlineData(-1)]
-    public void Unknown_wrapper_type_gives_none_and_registers_nothing(int type)
+    public void UnknownWrapperTypeGivesNoneAndRegistersNothing(int type)
     {
         Assert.Null(M.CreateSocket((WrapperType)type, Server.WsUrl("/echo"), null, null, null, null));
         Assert.Empty(M.Sockets);
     }
 
     [Fact]
-    public void Create_makes_an_event_based_socket()
+    public void CreateMakesAnEventBasedSocket()
     {
         var s = M.Create(Server.WsUrl("/echo"), null, null, null, null)!;
         Assert.IsType<WebSocketSharpImp>(s.Wrapper);
@@ -85,7 +85,7 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData("not an address")]
     [InlineData("relative/path")]
     [InlineData("")]
-    public void A_text_that_is_not_an_absolute_address_throws_and_registers_nothing(string uri)
+    public void ATextThatIsNotAnAbsoluteAddressThrowsAndRegistersNothing(string uri)
     {
         Assert.Throws<UriFormatException>(() => M.Create(uri, null, null, null, null));
         Assert.Empty(M.Sockets);
@@ -94,7 +94,7 @@ public sealed class SocketManagerTests : NetTestBase
     [Theory]
     [InlineData(WrapperType.Native)]
     [InlineData(WrapperType.Sharp)]
-    public void An_http_scheme_is_logged_and_the_connect_then_fails_through_the_callbacks(WrapperType type)
+    public void AnHttpSchemeIsLoggedAndTheConnectThenFailsThroughTheCallbacks(WrapperType type)
     {
         var r = new Recorder();
         string uri = Server.HttpUrl("/echo");
@@ -107,7 +107,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void A_non_blocking_connect_while_connecting_is_ignored_with_a_log_line()
+    public void ANonBlockingConnectWhileConnectingIsIgnoredWithALogLine()
     {
         var r = new Recorder();
         var s = r.Create(WrapperType.Sharp, Server.WsUrl("/stall"));
@@ -122,13 +122,13 @@ public sealed class SocketManagerTests : NetTestBase
     [InlineData("ws://host:1/dir/", "ws://host:1/dir")]
     [InlineData("ws://host:1/a/b", "ws://host:1/a")]
     [InlineData("wss://host", "wss://host")]
-    public void Origin_is_the_address_text_cut_before_its_last_slash(string uri, string origin)
+    public void OriginIsTheAddressTextCutBeforeItsLastSlash(string uri, string origin)
     {
         Assert.Equal(origin, new WebSocketSharpImp(uri, default).Origin);
     }
 
     [Fact]
-    public void Bug_reports_go_over_the_first_socket_without_immediate_repeats()
+    public void BugReportsGoOverTheFirstSocketWithoutImmediateRepeats()
     {
         var a = new Recorder();
         var b = new Recorder();
@@ -146,7 +146,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void Bug_reports_over_an_unconnected_first_socket_are_dropped_by_its_wrapper()
+    public void BugReportsOverAnUnconnectedFirstSocketAreDroppedByItsWrapper()
     {
         var a = new Recorder();
         var b = new Recorder();
@@ -161,7 +161,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void BugReport_without_sockets_is_refused_and_works_from_another_thread()
+    public void BugReportWithoutSocketsIsRefusedAndWorksFromAnotherThread()
     {
         Assert.False(M.BugReport("nobody"));
         Assert.Equal(0, M.PendingBugReports);
@@ -180,7 +180,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void A_callback_that_removes_its_own_socket_does_not_disturb_the_others()
+    public void ACallbackThatRemovesItsOwnSocketDoesNotDisturbTheOthers()
     {
         var first = new Recorder();
         var last = new Recorder();
@@ -208,7 +208,7 @@ public sealed class SocketManagerTests : NetTestBase
     static int Pending(Socket s) => ((WrapperBase)s.Wrapper!).PendingCount;
 
     [Fact]
-    public void Clear_and_dispose_close_every_socket_and_empty_the_registry()
+    public void ClearAndDisposeCloseEverySocketAndEmptyTheRegistry()
     {
         var r = new Recorder();
         var s = r.Create(WrapperType.Native, Server.WsUrl("/echo"));
@@ -224,7 +224,7 @@ public sealed class SocketManagerTests : NetTestBase
     }
 
     [Fact]
-    public void Connect_reads_the_time_outs_at_each_call()
+    public void ConnectReadsTheTimeOutsAtEachCall()
     {
         var r = new Recorder();
         var s = r.Create(WrapperType.Native, Server.WsUrl("/silent"));

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Net;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 using static SocketManager;
 
 namespace Shell.Tests.Net;
@@ -95,7 +95,7 @@ public sealed class WrapperTests : NetTestBase
     }
 
     [Theory, MemberData(nameof(Both))]
-    public void A_server_close_without_a_status_code(WrapperType type)
+    public void AServerCloseWithoutAStatusCode(WrapperType type)
     {
         // The game server's library always writes a code, so a bare peer sends the empty close frame.
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -128,7 +128,8 @@ public sealed class WrapperTests : NetTestBase
         Assert.Equal(type == WrapperType.Native ? 0 : 1005, r.Closes[0].code);
         Assert.Empty(r.Errors);
         s.Close();
-        peer.Wait(5000);
+        Pump(() => peer.IsCompleted);
+        if (peer.IsFaulted) throw peer.Exception!;
     }
 
     // A failed connect reaches onErr; the event-based client also reports the abnormal close (1006),

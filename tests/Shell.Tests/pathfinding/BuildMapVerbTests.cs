@@ -54,7 +54,7 @@ public class BuildMapVerbTests : IDisposable
     [InlineData(2, "unknown option --fast", "build-map", "m.png", "o", "--fast")]
     [InlineData(1, "cannot read", "build-map", "missing.png", "o", "--node-size", "1")]
     [InlineData(1, "not a readable PNG", "build-map", "text.png", "o", "--node-size", "1")]
-    public void Bad_usage_and_bad_input_fail_clearly(int expected, string message, params string[] args)
+    public void BadUsageAndBadInputFailClearly(int expected, string message, params string[] args)
     {
         File.WriteAllBytes(P("m.png"), Korin.Testing.Png.Write(2, 2, (_, _) => (0, 0, 0, 255)));
         File.WriteAllText(P("text.png"), "no picture");

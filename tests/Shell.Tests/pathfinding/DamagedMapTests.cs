@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using MyAstar;
 
-namespace Shell.Tests.pathfinding;
+namespace Shell.Tests.Pathfinding;
 
 /// <summary>Damaged map archives give the reader's documented problem, never a runtime exception or a huge allocation.</summary>
 public class DamagedMapTests
@@ -14,7 +14,7 @@ public class DamagedMapTests
     [InlineData("compact", """{ "Width": 2, "Height": 2, "Width": 3, "NodeSize": 1 }""")]
     [InlineData("compact", """{ "Width": 2, "Height": 2, "NodeSize": 1, "Name": "\ud800" }""")]
     [InlineData("graph", """{ "nodeSize": 1, "nodeSize": 2, "unclampedSize": { "x": 2, "y": 2 } }""")]
-    public void Duplicate_keys_and_bad_strings_in_the_map_json_are_bad_data(string format, string json)
+    public void DuplicateKeysAndBadStringsInTheMapJsonAreBadData(string format, string json)
     {
         var zip = format == "compact" ? Compact(json)
             : MapArchive.Zip(("meta.json", "{}"u8.ToArray()), ("graph0.json", Encoding.UTF8.GetBytes(json)), ("graph0_extra.binary", new byte[4]));
@@ -24,7 +24,7 @@ public class DamagedMapTests
     }
 
     [Fact]
-    public void A_zip_directory_claiming_more_than_the_file_can_hold_is_refused_before_allocating()
+    public void AZipDirectoryClaimingMoreThanTheFileCanHoldIsRefusedBeforeAllocating()
     {
         var zip = Compact("""{ "Width": 2, "Height": 2, "NodeSize": 1 }""");
         // Every "data" header (local and central) says 2 GB uncompressed.
@@ -48,7 +48,7 @@ public class DamagedMapTests
     [InlineData(2048, 2048, MapArchive.Problem.None)]
     [InlineData(2049, 2048, MapArchive.Problem.BadData)]
     [InlineData(4096, 4096, MapArchive.Problem.BadData)]
-    public void Maps_past_the_size_limit_are_refused_before_any_grid_is_made(int w, int h, MapArchive.Problem expected)
+    public void MapsPastTheSizeLimitAreRefusedBeforeAnyGridIsMade(int w, int h, MapArchive.Problem expected)
     {
         var zip = Compact($$"""{ "Width": {{w}}, "Height": {{h}}, "NodeSize": 1 }""");
         var problem = MapArchive.TryRead(zip, out var map, out var message, out _);

@@ -125,7 +125,7 @@ public class GridTests
     }
 
     [Fact]
-    public void Cells_are_made_when_asked_for_and_the_grid_array_holds_the_same_ones()
+    public void CellsAreMadeWhenAskedForAndTheGridArrayHoldsTheSameOnes()
     {
         var g = Open(3, 2);
         var a = g.GetNode(2, 1, 0)!;
@@ -142,7 +142,7 @@ public class GridTests
     }
 
     [Fact]
-    public void Cells_of_an_earlier_Init_keep_their_costs_and_parent_chain()
+    public void CellsOfAnEarlierInitKeepTheirCostsAndParentChain()
     {
         var g = Open(6, 1);
         var route = new List<Node>();
@@ -158,7 +158,7 @@ public class GridTests
     }
 
     [Fact]
-    public void Clear_gives_back_what_the_open_list_grew_to()
+    public void ClearGivesBackWhatTheOpenListGrewTo()
     {
         var g = Open(300, 300);
         int initial = g.open.Capacity;

@@ -115,7 +115,7 @@ public class ManagerTests
     [InlineData("map larger than the count", 11, 8, 80, 80, 80)]
     [InlineData("count larger than the map", 4, 2, 20, 20, 8)]
     [InlineData("negative count", 4, 2, -5, 0, 0)]
-    public void Archives_whose_count_differs_from_the_map_load(string why, int w, int h, int count, int records, int open)
+    public void ArchivesWhoseCountDiffersFromTheMapLoad(string why, int w, int h, int count, int records, int open)
     {
         var cfg = $"{{\"Name\":\"m\",\"NodeSize\":1,\"Width\":{w},\"Height\":{h}}}";
         Assert.True(_mgr.InitGridFromAPFPdump(Compact(cfg, ByteMap(count, records))), why);

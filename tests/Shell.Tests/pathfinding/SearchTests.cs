@@ -36,7 +36,7 @@ public class SearchTests
     [InlineData("enclosed target, no nearest", "S....|.###.|.#.#.|.###.|.....", 2, 2, false, "")]
     [InlineData("start is target", "S..", 0, 0, true, "")]
     [InlineData("around a wall", "S.#..|..#..|.....", 4, 0, false, "1,1 2,2 3,1 4,0")]
-    public void Routes_of_small_grids(string why, string map, int gx, int gy, bool nearest, string expected)
+    public void RoutesOfSmallGrids(string why, string map, int gx, int gy, bool nearest, string expected)
     {
         var g = Grid(map, out var s, out _);
         var route = Cells(g, s!, g.GetNode(gx, gy, 0)!, nearest);

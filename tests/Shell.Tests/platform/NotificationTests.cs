@@ -34,7 +34,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void A_delayed_notification_goes_on_the_default_channel_and_arrives_when_due()
+    public void ADelayedNotificationGoesOnTheDefaultChannelAndArrivesWhenDue()
     {
         var s = Service();
         var m = Manager(s);
@@ -62,7 +62,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void Scheduled_notifications_survive_a_restart_of_the_service_and_cancelled_ones_do_not()
+    public void ScheduledNotificationsSurviveARestartOfTheServiceAndCancelledOnesDoNot()
     {
         var s = Service();
         var m = Manager(s);
@@ -88,7 +88,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void Before_init_nothing_is_scheduled_and_a_second_init_only_logs()
+    public void BeforeInitNothingIsScheduledAndASecondInitOnlyLogs()
     {
         var s = Service();
         var m = Manager(s, init: false);
@@ -102,7 +102,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void A_notification_with_its_own_id_keeps_it_and_badge_and_delivery_rules_hold()
+    public void ANotificationWithItsOwnIdKeepsItAndBadgeAndDeliveryRulesHold()
     {
         var s = Service();
         var m = Manager(s);

@@ -111,7 +111,7 @@ public sealed class PlatformBridgeTests : LuaTestBase
     };
 
     [Theory, MemberData(nameof(SdkCalls))]
-    public void Each_sdk_operation_reaches_its_platform_method_from_lua(string lua, string expected)
+    public void EachSdkOperationReachesItsPlatformMethodFromLua(string lua, string expected)
     {
         JavaBridge.Register(PellumSDK.CLASS, typeof(RecordingSdk));
         var result = Eval("local PellumSDK = clr.Korin.PellumSDK; " + lua);
@@ -143,7 +143,7 @@ public sealed class PlatformBridgeTests : LuaTestBase
     [InlineData("success", 0)]
     [InlineData("fail", 1)]
     [InlineData("cancel", 2)]
-    public void Simulated_login_answers_through_the_callback_after_a_delay_as_the_settings_say(string outcome, int code)
+    public void SimulatedLoginAnswersThroughTheCallbackAfterADelayAsTheSettingsSay(string outcome, int code)
     {
         UseSettings($$"""{"login":"{{outcome}}","show_login_dialog":false,"delay_seconds":0.3}""");
         Receiver(out var answers);
@@ -156,7 +156,7 @@ public sealed class PlatformBridgeTests : LuaTestBase
     }
 
     [Fact]
-    public void A_disabled_receiver_hears_nothing_and_enabling_again_registers_it_again()
+    public void ADisabledReceiverHearsNothingAndEnablingAgainRegistersItAgain()
     {
         UseSettings("""{"show_login_dialog":false,"delay_seconds":0}""");
         var o = Receiver(out var answers);
@@ -176,7 +176,7 @@ public sealed class PlatformBridgeTests : LuaTestBase
     [Theory]
     [InlineData("SDK Login Button", 0)]
     [InlineData("SDK Cancel Button", 2)]
-    public void The_login_dialog_is_drawn_and_answers_the_button_clicked(string button, int code)
+    public void TheLoginDialogIsDrawnAndAnswersTheButtonClicked(string button, int code)
     {
         UseSettings("""{"login":"success","show_login_dialog":true,"delay_seconds":0}""");
         new SceneObject("Main Camera").AddComponent<Engine.Rendering.Camera2D>();
@@ -212,7 +212,7 @@ public sealed class PlatformBridgeTests : LuaTestBase
     [InlineData("Byte", "neg", "(B)B", "{3}", (long)-3)]
     [InlineData("Short", "twice", "(S)S", "{-400}", (long)-800)]
     [InlineData("Float", "third", "(F)F", "{1.5}", 0.5)]
-    public void Native_bridge_converts_arguments_by_signature_letters(string kind, string method, string sig, string args, object? expected)
+    public void NativeBridgeConvertsArgumentsBySignatureLetters(string kind, string method, string sig, string args, object? expected)
     {
         var r = Eval($"return clr.Korin.NativeBridge.CallStatic{kind}Method('com.example.Probe', '{method}', '{sig}', {args})");
         if (r is char c) r = c.ToString();
@@ -226,7 +226,7 @@ public sealed class PlatformBridgeTests : LuaTestBase
     [InlineData("com.example.Probe", "missing", "()A", "java.lang.NoSuchMethodError")]
     [InlineData("com.example.Probe", "concat", "(AA)A", "java.lang.NoSuchMethodError")]
     [InlineData("com.example.Probe", "boom", "()A", "the platform side failed")]
-    public void Failed_bridge_calls_raise_an_error_of_the_call(string cls, string method, string sig, string message)
+    public void FailedBridgeCallsRaiseAnErrorOfTheCall(string cls, string method, string sig, string message)
     {
         var e = Assert.ThrowsAny<Exception>(() => Eval($"return clr.Korin.NativeBridge.CallStaticStringMethod('{cls}', '{method}', '{sig}', {{'a', 1}})"));
         Assert.Contains(message, e.Message);
@@ -234,7 +234,7 @@ public sealed class PlatformBridgeTests : LuaTestBase
     }
 
     [Fact]
-    public void System_information_comes_from_this_machine_and_the_keychain_stores_nothing()
+    public void SystemInformationComesFromThisMachineAndTheKeychainStoresNothing()
     {
         App.version = "2.3.4";
         Screen.width = 800;

@@ -9,7 +9,7 @@ public sealed class TweenControllerTests : IDisposable
     readonly HeadlessHost _host = new(0.1f);
     readonly List<string> _kills = new();
     readonly TweenController _tc;
-    float _a, _b, _c;
+    float _a, _b;
 
     public TweenControllerTests()
     {

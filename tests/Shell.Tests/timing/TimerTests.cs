@@ -217,7 +217,7 @@ public sealed class TimerTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_stop_chain_read_as_a_delegate_withdraws_first_then_runs_what_was_added(bool ticker)
+    public void TheStopChainReadAsADelegateWithdrawsFirstThenRunsWhatWasAdded(bool ticker)
     {
         var h = ticker ? _m.StartTicker(1f, Rec("t")) : _m.StartTimer(1f, Rec("t"));
         h.OnStopped(() => _fired.Add("stopped"));

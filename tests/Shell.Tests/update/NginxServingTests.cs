@@ -70,7 +70,7 @@ public sealed class NginxServingTests : IDisposable
     }
 
     [Fact]
-    public void The_updater_downloads_and_applies_a_patch_from_nginx_and_resumes_a_cut_download()
+    public void TheUpdaterDownloadsAndAppliesAPatchFromNginxAndResumesACutDownload()
     {
         var zip = UpdateWorld.Zip(("assetbundles/big.bundle", UpdateWorld.Random(300_000, 3)));
         var asset = _w.Package("1.0_1.1.zip", zip, "1.1");
@@ -96,7 +96,7 @@ public sealed class NginxServingTests : IDisposable
     [InlineData("1.0_1.1.zip", null, 200, null)]
     [InlineData("version.manifest?t=12345", null, 200, null)]
     [InlineData("secret.txt", null, 404, null)]
-    public void Nginx_answers_what_the_updater_asks_and_transforms_nothing(string path, string? range, int status, string? contentRange)
+    public void NginxAnswersWhatTheUpdaterAsksAndTransformsNothing(string path, string? range, int status, string? contentRange)
     {
         var zip = UpdateWorld.Zip(("assetbundles/a.bundle", UpdateWorld.Random(5_000, 9)));
         var asset = _w.Package("1.0_1.1.zip", zip, "1.1");
@@ -109,7 +109,9 @@ public sealed class NginxServingTests : IDisposable
         Assert.Equal(status, (int)res.StatusCode);
         Assert.Empty(res.Content.Headers.ContentEncoding);
         if (contentRange != null) Assert.StartsWith(contentRange, res.Content.Headers.GetValues("Content-Range").Single());
-        var body = res.Content.ReadAsByteArrayAsync().Result;
+        var received = new MemoryStream();
+        res.Content.ReadAsStream().CopyTo(received);
+        var body = received.ToArray();
         if (status == 200 && path.EndsWith(".zip")) Assert.Equal(zip, body);
         if (status == 206) Assert.Equal(zip[100..], body);
         if (path.StartsWith("version.manifest"))

@@ -121,7 +121,7 @@ public sealed class PatchInstallTests : IDisposable
     }
 
     [Fact]
-    public void A_kill_at_any_step_leaves_the_old_or_the_new_content_and_the_game_launches()
+    public void AKillAtAnyStepLeavesTheOldOrTheNewContentAndTheGameLaunches()
     {
         var (full, total) = RunChild(int.MaxValue);
         Assert.True(total > 10, "steps announced: " + total);

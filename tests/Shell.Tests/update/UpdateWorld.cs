@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Engine;
-using Korin.Tools.Serve;
+using Korin.DevServers;
 
 namespace Korin.Tests.Update;
 

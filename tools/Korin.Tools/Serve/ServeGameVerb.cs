@@ -1,3 +1,5 @@
+using Korin.DevServers;
+
 namespace Korin.Tools.Serve;
 
 /// <summary>`serve-game`: runs the development game server on loopback until interrupted.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using Korin.DevServers;
+
 namespace Korin.Tools.Serve;
 
 /// <summary>

@@ -201,18 +201,18 @@ public static class PublisherSdkSimulator
         Sent.Clear();
     }
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
 
     static Settings LoadSettings()
     {
         string path = Path.Combine(App.persistentDataPath, SettingsFile);
         try
         {
-            if (File.Exists(path)) return JsonSerializer.Deserialize<Settings>(File.ReadAllBytes(path), Json) ?? new Settings();
+            if (File.Exists(path)) return JsonSerializer.Deserialize<Settings>(File.ReadAllBytes(path), _json) ?? new Settings();
             var defaults = new Settings();
             Directory.CreateDirectory(App.persistentDataPath);
             string tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(defaults, Json));
+            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(defaults, _json));
             File.Move(tmp, path, overwrite: true);
             return defaults;
         }

@@ -33,13 +33,13 @@ public abstract class CellScrollView<TItem, TContext> : Component where TContext
     readonly List<int> _leaving = new();
     IList<TItem> _items = Array.Empty<TItem>();
     float _position;
-    int _created;
+    int _cellsCreated;
 
     public TContext Context { get; } = new();
     public IList<TItem> ItemsSource => _items;
     public float currentPosition => _position;
     /// <summary>Cells made from the template so far.</summary>
-    public int cellsCreated => _created;
+    public int cellsCreated => _cellsCreated;
     public int visibleCellCount => _shown.Count;
 
     /// <summary>The object cells are copied from; it should be inactive.</summary>
@@ -119,7 +119,7 @@ public abstract class CellScrollView<TItem, TContext> : Component where TContext
             DestroyImmediate(copy);
             return null;
         }
-        _created++;
+        _cellsCreated++;
         cell.Context = Context;
         copy.SetActive(true);
         return cell;

@@ -9,8 +9,8 @@ namespace WebSocketWrapper;
 /// </summary>
 public abstract class WrapperBase : IWrapper
 {
-    protected readonly Queue<STATECMD> _cmds = new();
-    protected readonly object _recvLock = new();
+    protected readonly Queue<STATECMD> Cmds = new();
+    protected readonly object RecvLock = new();
     // The fields below are readable by scripts under these names.
     public bool async_mode = true;
     // Written by client threads without a lock: each is one aligned 32-bit write.
@@ -81,7 +81,7 @@ public abstract class WrapperBase : IWrapper
 
     protected void Enqueue(in STATECMD record)
     {
-        lock (_recvLock) _cmds.Enqueue(record);
+        lock (RecvLock) Cmds.Enqueue(record);
     }
 
     protected void QueueOpen()
@@ -103,10 +103,10 @@ public abstract class WrapperBase : IWrapper
     {
         while (true)
         {
-            lock (_recvLock)
+            lock (RecvLock)
             {
-                if (_cmds.Count == 0) return;
-                var c = _cmds.Dequeue();
+                if (Cmds.Count == 0) return;
+                var c = Cmds.Dequeue();
                 switch (c.cmd)
                 {
                     case STATECMD.Open:
@@ -129,5 +129,5 @@ public abstract class WrapperBase : IWrapper
     }
 
     /// <summary>Records waiting for the next <see cref="Update"/>.</summary>
-    public int PendingCount { get { lock (_recvLock) return _cmds.Count; } }
+    public int PendingCount { get { lock (RecvLock) return Cmds.Count; } }
 }

@@ -12,7 +12,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Korin.Tools.Serve;
+namespace Korin.DevServers;
 
 /// <summary>
 /// A game server for development and tests, on loopback only. WebSocket endpoints: /echo (echoes every message;

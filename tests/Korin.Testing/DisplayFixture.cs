@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Player.Tests;
+namespace Korin.Testing;
 
 /// <summary>
 /// A display for window tests: the one the session has, or an Xvfb server started for the test run and stopped

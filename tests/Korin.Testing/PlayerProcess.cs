@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Player.Tests;
+namespace Korin.Testing;
 
-/// <summary>Runs the built Player (Korin.Player.dll beside this test assembly) as a child process.</summary>
-static class PlayerProcess
+/// <summary>Runs the built Player (Korin.Player.dll beside the test assembly) as a child process.</summary>
+public static class PlayerProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Korin.Tools.Serve;
+namespace Korin.DevServers;
 
 /// <summary>A throw-away self-signed certificate for the loopback dev servers (localhost, 127.0.0.1, ::1).</summary>
 public static class DevCertificate

@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Korin;
 
-namespace Korin.Tools.Serve;
+namespace Korin.DevServers;
 
 /// <summary>One bug report as the dev server received it.</summary>
 public sealed record BugRecord(DateTimeOffset Received, string Route, string Content, JsonObject Fields);
@@ -32,6 +32,9 @@ public sealed class BugReportStore
     public string? DataDir { get; set; }
 
     public IReadOnlyCollection<BugRecord> Records => _records;
+
+    /// <summary>Raised on the receiving thread after a report is stored.</summary>
+    public event Action<BugRecord>? Received;
 
     /// <summary>Forgets the reports in memory (the file keeps them).</summary>
     public void Clear() => _records.Clear();
@@ -101,6 +104,12 @@ public sealed class BugReportStore
     void Add(BugRecord r)
     {
         _records.Enqueue(r);
+        Store(r);
+        Received?.Invoke(r);
+    }
+
+    void Store(BugRecord r)
+    {
         var path = FilePath;
         if (path == null) return;
         var line = new JsonObject

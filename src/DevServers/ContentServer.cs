@@ -7,8 +7,9 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Korin;
 
-namespace Korin.Tools.Serve;
+namespace Korin.DevServers;
 
 /// <summary>
 /// Static content server for development and tests, on loopback only: GET and HEAD of files below a root, single
@@ -57,6 +58,12 @@ public sealed class ContentServer : IDisposable
 
     /// <summary>Answer every request with the whole file (200), as a server without range support does.</summary>
     public bool IgnoreRanges { get; set; }
+
+    /// <summary>
+    /// Serve each "project.manifest" with its package and manifest addresses pointed at this server, so that a
+    /// patch made before the port was known (a build-time patch for a server on a free port) is fetched from here.
+    /// </summary>
+    public bool AddressManifestsHere { get; set; }
 
     public int Port { get; private set; }
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
@@ -117,6 +124,15 @@ public sealed class ContentServer : IDisposable
                 await res.WriteAsync("Not Found: " + path);
                 return;
             }
+            if (AddressManifestsHere && Path.GetFileName(full) == "project.manifest")
+            {
+                var body = AddressedHere(full, path);
+                res.ContentLength = body.Length;
+                res.ContentType = "application/json";
+                if (req.Method == "GET") await res.Body.WriteAsync(body, ctx.RequestAborted);
+                sent = req.Method == "GET" ? body.Length : 0;
+                return;
+            }
             long length = new FileInfo(full).Length;
             long start = 0, end = length - 1;
             res.Headers.AcceptRanges = "bytes";
@@ -154,6 +170,22 @@ public sealed class ContentServer : IDisposable
             if (_log != null)
                 lock (_logLock) _log.WriteLine($"{e.Method} {e.Path}{(range != null ? " [" + range + "]" : "")} -> {e.Status} {sent} bytes{(ctx.RequestAborted.IsCancellationRequested ? " (connection closed)" : "")}");
         }
+    }
+
+    /// <summary>The manifest with its addresses under this server's folder of <paramref name="requestPath"/>; a
+    /// manifest that does not parse is served as it is, for the updater to report.</summary>
+    byte[] AddressedHere(string file, string requestPath)
+    {
+        var text = File.ReadAllText(file);
+        PROJECT_MANIFEST m;
+        try { m = UpdateManifests.ParseProjectManifest(text); }
+        catch (ManifestParseException) { return System.Text.Encoding.UTF8.GetBytes(text); }
+        string relative = requestPath.TrimStart('/');
+        string folder = BaseUrl + relative[..(relative.LastIndexOf('/') + 1)];
+        m.packageUrl = folder;
+        m.remoteManifestUrl = folder + "project.manifest";
+        m.remoteVersionUrl = folder + "version.manifest";
+        return System.Text.Encoding.UTF8.GetBytes(UpdateManifests.Write(m));
     }
 
     async Task<long> SendAsync(HttpResponse res, string file, long start, long count, CancellationToken ct)
