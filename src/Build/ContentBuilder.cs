@@ -63,6 +63,22 @@ public sealed class ContentBuilder
                     break;
                 case AssetKind.Clip: Check(f, () => ClipFile.Read(f.Key, Utf8(bytes))); break;
                 case AssetKind.Font: Check(f, () => new Font(f.Key, bytes)); break;
+                case AssetKind.Text when f.Key.EndsWith(".skel.json", StringComparison.Ordinal):
+                    Check(f, () => Engine.Skeleton.SkeletonJson.Read(Utf8(bytes), f.Key));
+                    break;
+                case AssetKind.Text when f.Key.EndsWith(".atlas.txt", StringComparison.Ordinal):
+                    Check(f, () => Engine.Skeleton.Atlas.Read(Utf8(bytes), f.Key));
+                    break;
+                case AssetKind.Material:
+                    var material = Check(f, () => Engine.Rendering.Material.FromJson(f.Key, Utf8(bytes)));
+                    foreach (var key in material.TextureKeys)
+                    {
+                        var target = byKey.GetValueOrDefault(ResourceUtils.ConvertToABName(key));
+                        if (target == null || KindOf(target.Key) != AssetKind.Texture)
+                            throw new ContentBuildException($"{f.Key}: names texture '{key}', which is no image of any bundle");
+                        if (target.Bundle != f.Bundle) found[f.Bundle].Add(target.Bundle);
+                    }
+                    break;
                 case AssetKind.Shader: Check(f, () => Engine.Rendering.Shader.Parse(f.Key, Utf8(bytes))); break;
             }
             if (code is 1 or 3) bytes = Encoding.ASCII.GetBytes(Sec.Pack1Encode(Utf8(bytes), ResourceUtils.DesKey, rules.PackBound));
@@ -126,6 +142,7 @@ public sealed class ContentBuilder
         if (key.EndsWith(".scene.json", StringComparison.Ordinal)) return AssetKind.Scene;
         if (key.EndsWith(".template.json", StringComparison.Ordinal) || key.EndsWith(".prefab.json", StringComparison.Ordinal)) return AssetKind.Template;
         if (key.EndsWith(".clip.json", StringComparison.Ordinal) || key.EndsWith(".anim.json", StringComparison.Ordinal)) return AssetKind.Clip;
+        if (key.EndsWith(".mat.json", StringComparison.Ordinal)) return AssetKind.Material;
         if (key.EndsWith(".ttf", StringComparison.Ordinal) || key.EndsWith(".otf", StringComparison.Ordinal)) return AssetKind.Font;
         if (key.EndsWith(".shader", StringComparison.Ordinal)) return AssetKind.Shader;
         return AssetKind.Text;

@@ -67,6 +67,8 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
         stages.Differ("07-map.png", "08-map-later.png", 0.0005);
         stages.Differ("01-update.png", "02-update-installed.png", 0.0005); // the progress bar filled
         stages.Differ("05-lobby.png", "06-chat.png", 0.0005);               // the line in the chat panel
+        // The lobby comes back as it was (its title, hero and chat in place); only small animations differ.
+        stages.Resemble("06-chat.png", "09-lobby-again.png", 0.015);
 
         // A second start with the same data folder: the update is already installed, nothing is downloaded.
         var again = Play("second-start", "when demo: screen login\n+30 screenshot login.png\n+31 quit\n", data);
@@ -103,6 +105,12 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
         {
             double d = ChangedShare(Load(run.Shot(a)), Load(run.Shot(b)));
             Assert.True(d >= atLeast, $"{b} looks like {a} ({d:P2} of the pixels changed, expected at least {atLeast:P2}); screenshots: {run.Shot(a)} {run.Shot(b)}");
+        }
+
+        public void Resemble(string a, string b, double atMost)
+        {
+            double d = ChangedShare(Load(run.Shot(a)), Load(run.Shot(b)));
+            Assert.True(d <= atMost, $"{b} should show what {a} shows, but {d:P2} of the pixels changed (at most {atMost:P2}); screenshots: {run.Shot(a)} {run.Shot(b)}");
         }
     }
 

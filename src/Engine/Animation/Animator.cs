@@ -42,6 +42,14 @@ public sealed class Animator : Component
         return true;
     }
 
+    /// <summary>Plays the current clip again from its beginning; nothing when no clip plays.</summary>
+    public void Replay()
+    {
+        if (currentClip == null) return;
+        time = 0;
+        Apply();
+    }
+
     protected internal override void OnUpdate()
     {
         if (currentClip == null) return;

@@ -14,6 +14,7 @@ public enum AssetKind
     Clip,
     Font,
     Manifest,
+    Material,
     Shader,
 }
 

@@ -96,6 +96,7 @@ public static class FrameDriver
         App.Reset();
         Layers.ResetNames();
         Renderer.ResetAll();
+        SortingLayers.Reset();
         RenderTexture.ResetPool();
         Camera2D.main = null;
         Engine.Content.Font.Default = null;

@@ -57,6 +57,11 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(material);
         if (material.IsDestroyed) return;
         var state = material.State;
+        if (state == null)
+        {
+            EngineLog.Warning($"blit: material '{material.Name}' has no shader (named '{material.ShaderName}')");
+            return;
+        }
         if (pass >= state.Shader.passCount)
         {
             EngineLog.Warning($"blit: shader '{state.Shader.Name}' has no pass {pass}");

@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// A component that draws. Enabled renderers on active objects draw each frame in ascending
-/// <see cref="sortingOrder"/>, then in the order they were enabled.
+/// A component that draws. Enabled renderers on active objects draw each frame by sorting layer (in
+/// <see cref="SortingLayers"/> order), then in ascending <see cref="sortingOrder"/>, then in the order they were enabled.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -20,6 +20,33 @@ public abstract class Renderer : Component
     /// a material whose pass writes the stencil marks the pixels the renderer covers.
     /// </summary>
     public Material? material;
+
+    string _sortingLayerName = SortingLayers.Default;
+    int _layerValue, _layerVersion = -1;
+
+    /// <summary>The sorting layer by name; a name that is not defined sorts with the default layer.</summary>
+    public string sortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            _sortingLayerName = value ?? SortingLayers.Default;
+            _layerVersion = -1;
+        }
+    }
+
+    int LayerValue
+    {
+        get
+        {
+            if (_layerVersion != SortingLayers.Version)
+            {
+                _layerValue = SortingLayers.ValueOf(_sortingLayerName);
+                _layerVersion = SortingLayers.Version;
+            }
+            return _layerValue;
+        }
+    }
 
     protected internal override void OnEnable()
     {
@@ -63,14 +90,14 @@ public abstract class Renderer : Component
             {
                 var r = _live[i];
                 if (!r._drawing || r.IsDestroyed || !r.isActiveAndEnabled) continue;
-                var m = r.material;
-                if (m is null || m.IsDestroyed)
+                var m = r.material is { IsDestroyed: false } live ? live.State : null;
+                if (m is null)
                 {
                     try { r.Draw(list); }
                     catch (Exception e) { EngineLog.Exception(e); }
                     continue;
                 }
-                list.BeginMaterial(m.State, 0);
+                list.BeginMaterial(m, 0);
                 try { r.Draw(list); }
                 catch (Exception e) { EngineLog.Exception(e); }
                 finally { list.EndMaterial(); }
@@ -95,6 +122,8 @@ public abstract class Renderer : Component
 
     static readonly Comparison<Renderer> Order = static (a, b) =>
     {
+        int la = a.LayerValue, lb = b.LayerValue;
+        if (la != lb) return la.CompareTo(lb);
         if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
         if (_sortAxis is { } axis)
         {

@@ -213,7 +213,7 @@ public class BloomTests : LuaTestBase
         var slow = _cam.SceneObject.GetComponent<StencilBloom>()!;
         Assert.Equal((FastBloom.Resolution.High, FastBloom.BlurType.Sgx), (fast.resolution, fast.blurType));
         Assert.Equal((1, 0.5f, 3, 0.2f), (slow.Iterations, slow.BlurSpread, slow.DownSample, slow.LuminanceThreshold));
-        Assert.Equal("Korin/StencilWrite", _marked.SceneObject.GetComponent<AddStencilMaterial>()!.WriteStencli!.shader.Name);
+        Assert.Equal("Korin/StencilWrite", _marked.SceneObject.GetComponent<AddStencilMaterial>()!.WriteStencli!.shader!.Name);
         FrameDriver.Run(2);
         Assert.Contains(Blits(), s => s.Pass == 4);
 
