@@ -100,24 +100,24 @@ public sealed class DrawList
     {
         color?.Create();
         depthStencil?.Create();
-        _commands.Add(new DrawCommand { Kind = DrawKind.SetTarget, ColorTarget = color, DepthTarget = depthStencil });
+        Next() = new DrawCommand { Kind = DrawKind.SetTarget, ColorTarget = color, DepthTarget = depthStencil };
     }
 
     public void ClearTarget(ClearFlags what, Color color) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.ClearTarget, Clear = what, Color = color });
+        Next() = new DrawCommand { Kind = DrawKind.ClearTarget, Clear = what, Color = color };
 
     public void Blit(RenderTexture? image, MaterialState? material, int pass)
     {
         image?.Create();
-        _commands.Add(new DrawCommand { Kind = DrawKind.Blit, Image = image, Material = material, Pass = pass });
+        Next() = new DrawCommand { Kind = DrawKind.Blit, Image = image, Material = material, Pass = pass };
     }
 
     public void BeginMaterial(MaterialState material, int pass) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.BeginMaterial, Material = material, Pass = pass });
+        Next() = new DrawCommand { Kind = DrawKind.BeginMaterial, Material = material, Pass = pass };
 
-    public void EndMaterial() => _commands.Add(new DrawCommand { Kind = DrawKind.EndMaterial });
+    public void EndMaterial() => Next() = new DrawCommand { Kind = DrawKind.EndMaterial };
 
-    public void DiscardContents(RenderTexture texture) => _commands.Add(new DrawCommand { Kind = DrawKind.Discard, Image = texture });
+    public void DiscardContents(RenderTexture texture) => Next() = new DrawCommand { Kind = DrawKind.Discard, Image = texture };
 
     public void PushClip(RectF clip)
     {
