@@ -5,8 +5,9 @@ namespace Korin.Bench;
 /// <summary>
 /// Calls across the Lua boundary. Lua to C#: a bound static method, instance method, property get and set,
 /// each against a raw C function registered with KeraLua doing the same work (the floor any binding pays).
-/// C# to Lua: <see cref="Scripting.LuaFunction.Call"/> and the typed Invoke against a raw lua_pcall loop on the same
-/// state (push the function from the registry, push the arguments, call, read, pop). Bytes are per call.
+/// C# to Lua: <see cref="Scripting.LuaFunction.Call(object?[])"/> (its result read with Get) and the typed Invoke against
+/// a raw lua_pcall loop on the same state (push the function from the registry, push the arguments, call, read, pop).
+/// Bytes are per call.
 /// </summary>
 public sealed class BindingBench : IBenchmark
 {
@@ -80,9 +81,9 @@ public sealed class BindingBench : IBenchmark
                     L.Pop(1);
                 }
             },
-            () => { for (long i = 0; i < n; i++) sink += (long)luaAdd.Call(i, 1L)[0]!; },
+            () => { for (long i = 0; i < n; i++) sink += luaAdd.Call(i, 1L).Get<long>(0); },
             () => { for (long i = 0; i < n; i++) sink += luaAdd.Invoke<long, long, long>(i, 1); });
-        long bytesCall = Measure.Allocated(() => { for (long i = 0; i < 1000; i++) luaAdd.Call(i, 1L); }) / 1000;
+        long bytesCall = Measure.Allocated(() => { for (long i = 0; i < 1000; i++) sink += luaAdd.Call(i, 1L).Get<long>(0); }) / 1000;
         long bytesInvoke = Measure.Allocated(() => { for (long i = 0; i < 1000; i++) luaAdd.Invoke<long, long, long>(i, 1); }) / 1000;
         Figures.Ratio(output, Name, "C#->Lua Call(params) vs raw lua_pcall", rate(calls[1]), rate(calls[0]), "calls/s", Better.Higher, 0.8);
         Figures.Absolute(output, Name, "C#->Lua Call(params) bytes per call", bytesCall, "B/call", 0);

@@ -103,3 +103,41 @@ public class EmbeddedServersTests
         Assert.True(File.Exists(Path.Combine(data, EmbeddedServers.PatchStampFile)));
     }
 }
+
+/// <summary>The embedded servers as a user meets them: the built Player started with and without them.</summary>
+public class EmbeddedServersProcessTests
+{
+    static readonly Dictionary<string, string?> _env = new()
+    {
+        ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["KORIN_DEMO_SCREEN"] = null,
+        ["KORIN_UPDATE_URL"] = null, ["KORIN_CHAT_URL"] = null, ["KORIN_BUG_URL"] = null, ["KORIN_BUG_SIGN_KEY"] = null,
+    };
+
+    [Fact]
+    public void TheDemoAsksItsOwnServersAndNothingListensAfterThePlayerEnds()
+    {
+        using var data = new TempFolder("korin-data");
+        var r = PlayerProcess.Run(["--headless", "--frames", "120", "--data", data.Path], _env, timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
+        var m = System.Text.RegularExpressions.Regex.Match(r.Stderr, @"dev servers: updates (http://127\.0\.0\.1:\d+/), chat (ws://127\.0\.0\.1:\d+/chat)");
+        Assert.True(m.Success, "no dev servers line in: " + r.Stderr);
+        Assert.Contains($"KORIN_UPDATE_URL={m.Groups[1].Value}", r.Stderr); // handed to the game (the e2e suite sees it asked)
+        Assert.Contains("dev servers stopped", r.Stderr);
+        foreach (var url in new[] { m.Groups[1].Value, m.Groups[2].Value })
+        {
+            var u = new Uri(url);
+            using var c = new System.Net.Sockets.TcpClient();
+            Assert.Throws<System.Net.Sockets.SocketException>(() => c.Connect(u.Host, u.Port));
+        }
+    }
+
+    [Fact]
+    public void SwitchedOffTheGameGetsOnlyTheAddressGivenOnTheCommandLine()
+    {
+        using var data = new TempFolder("korin-data");
+        var r = PlayerProcess.Run(["--headless", "--frames", "30", "--data", data.Path, "--no-dev-servers", "--update-url", "http://127.0.0.1:9/"], _env, timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}; stderr: {r.Stderr}");
+        Assert.DoesNotContain("dev servers", r.Stderr);
+        Assert.Contains("server addresses for the game: KORIN_UPDATE_URL=http://127.0.0.1:9/\n", r.Stderr.ReplaceLineEndings("\n"));
+    }
+}

@@ -12,9 +12,31 @@ public class Transform : Component
     readonly List<Transform> _children = new();
     internal bool _compactPending, _detachedForDestroy;
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    // World placement is read every frame (renderers, cameras) but changes seldom: each value is computed once
+    // and kept until this transform or one above it changes. A transform whose values are all stale has only
+    // stale descendants, so marking a subtree stops where it meets one.
+    const byte StaleMatrix = 1, StalePosition = 2, StaleRotation = 4, StaleScale = 8, StaleEuler = 16, AllStale = 31;
+    byte _stale = AllStale;
+    float _eulerZ;
+    WorldCache? _world; // made when first needed: a root reads its own local fields and needs it only for its matrix
+
+    sealed class WorldCache
+    {
+        public Matrix4x4 Matrix;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+    }
+
+    void Changed()
+    {
+        if (_stale == AllStale) return;
+        _stale = AllStale;
+        foreach (var c in _children) c.Changed();
+    }
+
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     public Transform? parent
     {
@@ -38,34 +60,81 @@ public class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? local : local * _parent.localToWorldMatrix;
+            var w = _world ??= new WorldCache();
+            if ((_stale & StaleMatrix) != 0)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                w.Matrix = _parent == null ? local : local * _parent.localToWorldMatrix;
+                _stale &= unchecked((byte)~StaleMatrix);
+            }
+            return w.Matrix;
         }
     }
 
     public Vector3 position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
+        get
+        {
+            if (_parent == null) return _localPosition;
+            var w = _world ??= new WorldCache();
+            if ((_stale & StalePosition) != 0)
+            {
+                w.Position = Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
+                _stale &= unchecked((byte)~StalePosition);
+            }
+            return w.Position;
+        }
         set
         {
-            if (_parent == null) { _localPosition = value; return; }
+            if (_parent == null) { localPosition = value; return; }
             Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            localPosition = Vector3.Transform(value, inv);
         }
     }
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
-        set => _localRotation = _parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            var w = _world ??= new WorldCache();
+            if ((_stale & StaleRotation) != 0)
+            {
+                w.Rotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+                _stale &= unchecked((byte)~StaleRotation);
+            }
+            return w.Rotation;
+        }
+        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
-    public Vector3 lossyScale => _parent == null ? _localScale : _localScale * _parent.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            var w = _world ??= new WorldCache();
+            if ((_stale & StaleScale) != 0)
+            {
+                w.Scale = _localScale * _parent.lossyScale;
+                _stale &= unchecked((byte)~StaleScale);
+            }
+            return w.Scale;
+        }
+    }
 
     /// <summary>Rotation about z in degrees (the one that matters in 2D).</summary>
     public float eulerZ
     {
-        get => EulerZ(rotation);
+        get
+        {
+            if ((_stale & StaleEuler) != 0)
+            {
+                _eulerZ = EulerZ(rotation);
+                _stale &= unchecked((byte)~StaleEuler);
+            }
+            return _eulerZ;
+        }
         set => rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
@@ -102,6 +171,7 @@ public class Transform : Component
         if (_parent != null) _parent._children.Remove(this);
         else World.RemoveRoot(SceneObject);
         _parent = newParent;
+        Changed();
         if (newParent != null)
         {
             newParent._children.Add(this);
@@ -113,7 +183,7 @@ public class Transform : Component
             position = wp;
             rotation = wr;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         if (wasActive != SceneObject.activeInHierarchy) World.RefreshHierarchy(SceneObject);
     }
@@ -162,6 +232,7 @@ public class Transform : Component
     {
         World.RemoveRoot(SceneObject);
         _parent = p;
+        Changed();
         p._children.Add(this);
         SceneObject.SetScene(p.SceneObject.scene);
     }
@@ -172,6 +243,7 @@ public class Transform : Component
         else if (World.DeferChildRemoval(_parent)) _detachedForDestroy = true;
         else _parent._children.Remove(this);
         _parent = null;
+        Changed();
     }
 
     /// <summary>Drops the children destroyed in this frame's destroy batch, in one pass.</summary>

@@ -8,7 +8,14 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class DrawList
 {
-    readonly List<DrawCommand> _commands = new(256);
+    // Kept by hand rather than in a List: clearing a list of structs with references wipes every slot each
+    // frame. Here a slot is overwritten when next used; only slots a shorter frame left behind are wiped, so
+    // no command outlives the frame after the one that drew it.
+    DrawCommand[] _items = new DrawCommand[256];
+    int _count, _written;
+    readonly CommandView _view;
+
+    public DrawList() => _view = new CommandView(this);
     Vector2[] _points = new Vector2[64];
     int _pointCount;
     int _clipDepth;
@@ -19,28 +26,62 @@ public sealed class DrawList
     /// <summary>The points of one polygon command.</summary>
     public ReadOnlySpan<Vector2> PointsOf(in DrawCommand c) => _points.AsSpan(c.PointStart, c.PointCount);
 
-    public IReadOnlyList<DrawCommand> Commands => _commands;
-    public int Count => _commands.Count;
+    public IReadOnlyList<DrawCommand> Commands => _view;
+    public int Count => _count;
     public Color Background { get; set; } = new(0.1f, 0.1f, 0.12f);
 
     public void Clear()
     {
-        _commands.Clear();
+        if (_written > _count) Array.Clear(_items, _count, _written - _count);
+        _written = _count;
+        _count = 0;
         _pointCount = 0;
         _clipDepth = 0;
     }
 
     public void Rect(RectF dest, Color color, float rotation = 0) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.Rect, Dest = dest, Color = color, Rotation = rotation });
+        Next() = new DrawCommand { Kind = DrawKind.Rect, Dest = dest, Color = color, Rotation = rotation };
 
     public void RectLines(RectF dest, Color color, float thickness = 1) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.RectLines, Dest = dest, Color = color, FontSize = thickness });
+        Next() = new DrawCommand { Kind = DrawKind.RectLines, Dest = dest, Color = color, FontSize = thickness };
 
-    public void Sprite(Texture texture, RectF source, RectF dest, Color tint, float rotation = 0) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.Sprite, Texture = texture, Source = source, Dest = dest, Color = tint, Rotation = rotation });
+    public void Sprite(Texture texture, RectF source, RectF dest, Color tint, float rotation = 0)
+    {
+        // Written in place: sprites are most of a frame's commands, and a copy through the stack costs as much as the write.
+        ref var c = ref Next();
+        c = default;
+        c.Kind = DrawKind.Sprite;
+        c.Texture = texture;
+        c.Source = source;
+        c.Dest = dest;
+        c.Color = tint;
+        c.Rotation = rotation;
+    }
+
+    ref DrawCommand Next()
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _written) _written++;
+        return ref _items[_count++];
+    }
+
+    sealed class CommandView(DrawList owner) : IReadOnlyList<DrawCommand>
+    {
+        public DrawCommand this[int index] =>
+            (uint)index < (uint)owner._count ? owner._items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public int Count => owner._count;
+
+        public IEnumerator<DrawCommand> GetEnumerator()
+        {
+            for (int i = 0; i < owner._count; i++) yield return owner._items[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     public void Text(string text, float x, float y, float size, Color color, Font? font = null, TextAlign align = TextAlign.Left) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Dest = new RectF(x, y, 0, 0), FontSize = size, Color = color, Font = font ?? Font.Default, Align = align });
+        Next() = new DrawCommand { Kind = DrawKind.Text, Text = text, Dest = new RectF(x, y, 0, 0), FontSize = size, Color = color, Font = font ?? Font.Default, Align = align };
 
     /// <summary>
     /// A filled triangle fan around <paramref name="fan"/>[0] (screen pixels). With a texture, a point at a place
@@ -51,20 +92,20 @@ public sealed class DrawList
         if (fan.Length < 3) return;
         if (_pointCount + fan.Length > _points.Length) Array.Resize(ref _points, Math.Max(_points.Length * 2, _pointCount + fan.Length));
         fan.CopyTo(_points.AsSpan(_pointCount));
-        _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Color = color, Texture = texture, Source = source, Dest = dest, PointStart = _pointCount, PointCount = fan.Length });
+        Next() = new DrawCommand { Kind = DrawKind.Polygon, Color = color, Texture = texture, Source = source, Dest = dest, PointStart = _pointCount, PointCount = fan.Length };
         _pointCount += fan.Length;
     }
 
     public void PushClip(RectF clip)
     {
         _clipDepth++;
-        _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Dest = clip });
+        Next() = new DrawCommand { Kind = DrawKind.PushClip, Dest = clip };
     }
 
     public void PopClip()
     {
         if (_clipDepth == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
         _clipDepth--;
-        _commands.Add(new DrawCommand { Kind = DrawKind.PopClip });
+        Next() = new DrawCommand { Kind = DrawKind.PopClip };
     }
 }

@@ -13,10 +13,10 @@ public sealed class ShapeRenderer : Renderer
     public override void Draw(DrawList list)
     {
         var p = ScreenPosition();
-        var s = Transform.lossyScale;
+        var s = Placement.lossyScale;
         float w = size.X * s.X * Zoom, h = size.Y * s.Y * Zoom;
         var rect = new RectF(p.X - w / 2, p.Y - h / 2, w, h);
         if (outline > 0) list.RectLines(rect, color, outline);
-        else list.Rect(rect, color, -Transform.eulerZ);
+        else list.Rect(rect, color, -Placement.eulerZ);
     }
 }

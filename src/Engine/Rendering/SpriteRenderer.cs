@@ -12,9 +12,9 @@ public sealed class SpriteRenderer : Renderer
     {
         if (sprite == null || sprite.IsDestroyed) return;
         var p = ScreenPosition();
-        var s = Transform.lossyScale;
+        var s = Placement.lossyScale;
         float w = sprite.Rect.width * s.X * Zoom, h = sprite.Rect.height * s.Y * Zoom;
         var dest = new RectF(p.X - w * sprite.Pivot.X, p.Y - h * (1 - sprite.Pivot.Y), w, h);
-        list.Sprite(sprite.Texture, sprite.Rect, dest, color, -Transform.eulerZ);
+        list.Sprite(sprite.Texture, sprite.Rect, dest, color, -Placement.eulerZ);
     }
 }

@@ -15,6 +15,6 @@ public sealed class TextRenderer : Renderer
     {
         if (string.IsNullOrEmpty(text)) return;
         var p = ScreenPosition();
-        list.Text(text, p.X, p.Y, fontSize * Transform.lossyScale.Y * Zoom, color, font, align);
+        list.Text(text, p.X, p.Y, fontSize * Placement.lossyScale.Y * Zoom, color, font, align);
     }
 }

@@ -85,6 +85,9 @@ public sealed class EmbeddedServers : IDisposable
     public void HandOver()
     {
         foreach (var (name, value) in _addresses) ProcessEnvironment.Set(name, value);
+        // The addresses only: the signing key stays out of the log.
+        var shown = _addresses.Where(a => a.Key != BugKeyVariable).Select(a => a.Key + "=" + a.Value).ToList();
+        if (shown.Count > 0) EngineLog.Info("server addresses for the game: " + string.Join(" ", shown));
     }
 
     /// <summary>

@@ -24,7 +24,8 @@ local function wrapOne(cf)
     return r
   end
 end
--- Fixed-arity shims skip vararg handling; used when every overload takes the same count.
+-- Fixed-arity shims skip vararg handling; used when every overload takes the same count. These functions,
+-- getters and setters give at most one value, so a second one can only be a failure's message.
 local fixedMakers = {}
 local function wrapFixed(cf, n)
   local mk = fixedMakers[n]
@@ -33,47 +34,50 @@ local function wrapFixed(cf, n)
     for i = 1, n do ps[i] = "a" .. i end
     local p = table.concat(ps, ", ")
     mk = load("local FAIL, error = ... return function(cf) return function(" .. p .. ") local r, e = cf(" .. p ..
-      ") if r == FAIL then error(e, 2) end return r end end", "=[clr shim]")(FAIL, error)
+      ") if e then error(e, 2) end return r end end", "=[clr shim]")(FAIL, error)
     fixedMakers[n] = mk
   end
   return mk(cf)
 end
-local function wrapGetter(cf)
-  return function(o)
-    local r, e = cf(o)
-    if r == FAIL then error(e, 2) end
-    return r
-  end
-end
-local function wrapSetter(cf)
-  return function(o, v)
-    local r, e = cf(o, v)
-    if r == FAIL then error(e, 2) end
-  end
-end
-
 local function makeMeta(name, resolveGet, resolveSet, call, cgc, ceq, ctostr, cpairs, clen)
   local methods, getters, setters = {}, {}, {}
   local mt = { __name = name, __gc = cgc, __eq = ceq, __tostring = wrapOne(ctostr) }
+  -- Getters and setters are the native functions themselves, called here rather than through a shim of
+  -- their own: one Lua call less per property access.
   mt.__index = function(o, k)
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(o)
+      if e then error(e, 2) end
+      return r
+    end
     local v = methods[k]
     if v ~= nil then return v end
-    v = getters[k]
-    if v ~= nil then return v(o) end
     local kind, f, n = resolveGet(o, k)
     if kind == 1 then f = wrapOne(f); methods[k] = f; return f
     elseif kind == 4 then f = wrapFixed(f, n); methods[k] = f; return f
     elseif kind == 2 then f = wrapMulti(f); methods[k] = f; return f
-    elseif kind == 3 then f = wrapGetter(f); getters[k] = f; return f(o)
+    elseif kind == 3 then
+      getters[k] = f
+      local r, e = f(o)
+      if e then error(e, 2) end
+      return r
     elseif kind == FAIL then error(f, 2)
     end
     return f
   end
   mt.__newindex = function(o, k, v)
     local s = setters[k]
-    if s ~= nil then return s(o, v) end
+    if s ~= nil then
+      local r, e = s(o, v)
+      if e then error(e, 2) end
+      return
+    end
     local kind, f = resolveSet(o, k, v)
-    if kind == 1 then f = wrapSetter(f); setters[k] = f; return f(o, v)
+    if kind == 1 then
+      setters[k] = f
+      local r, e = f(o, v)
+      if e then error(e, 2) end
     elseif kind == FAIL then error(f, 2)
     end
   end

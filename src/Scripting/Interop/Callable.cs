@@ -12,6 +12,8 @@ internal abstract class Callable
 
 internal sealed class FuncCallable(Func<LuaEnv, IntPtr, int> body) : Callable
 {
+    public Func<LuaEnv, IntPtr, int> Body => body;
+
     public override int Invoke(LuaEnv env, IntPtr state) => body(env, state);
 }
 
@@ -20,4 +22,6 @@ internal sealed class CallSlot(LuaEnv env, Callable callable)
 {
     public readonly LuaEnv Env = env;
     public readonly Callable Callable = callable;
+    /// <summary>What the entry point calls: a plain body directly, anything else through its Invoke.</summary>
+    public readonly Func<LuaEnv, IntPtr, int> Fn = callable is FuncCallable f ? f.Body : callable.Invoke;
 }

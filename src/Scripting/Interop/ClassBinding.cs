@@ -59,7 +59,8 @@ internal sealed class ClassBinding
                 if (!group.MultiResult && group.FixedArity is int n and <= 12)
                 {
                     lua_pushinteger(state, KindFixedMethod);
-                    env.PushCallable(state, group);
+                    // the fixed-arity shim always passes n values, so a lone overload needs no count check
+                    env.PushCallable(state, group.Single is { } only ? new FuncCallable(only.Invoker) : group);
                     lua_pushinteger(state, n);
                     return 3;
                 }

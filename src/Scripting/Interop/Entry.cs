@@ -22,34 +22,33 @@ internal static unsafe class Entry
     private static LuaEnv EnvOf(IntPtr state)
         => (LuaEnv)GCHandle.FromIntPtr(lua_touserdata(state, UpValueIndex(1))).Target!;
 
+    // No P/Invoke sits inside the try: the JIT does not inline P/Invokes in try regions on 64-bit targets, and a
+    // stub call per Lua API function would cost more than the rest of the dispatch.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Call(IntPtr state)
     {
-        LuaEnv? env = null;
-        IntPtr saved = IntPtr.Zero;
+        var slot = Unsafe.As<CallSlot>(GCHandle.FromIntPtr(lua_touserdata(state, UpValueIndex(1))).Target!);
+        var env = slot.Env;
+        if (env.IsDisposed) return Disposed(state);
+        IntPtr saved = env._currentL;
+        env._currentL = state;
+        env._depth++;
+        int n;
         try
         {
-            var slot = (CallSlot)GCHandle.FromIntPtr(lua_touserdata(state, UpValueIndex(1))).Target!;
-            env = slot.Env;
-            if (env.IsDisposed) return Fail(state, "the Lua environment has been disposed");
-            saved = env._currentL;
-            env._currentL = state;
-            env._depth++;
-            return slot.Callable.Invoke(env, state);
+            n = slot.Fn(env, state);
         }
         catch (Exception e)
         {
-            return Fail(state, Describe(e));
+            n = Fail(state, Describe(e));
         }
-        finally
-        {
-            if (saved != IntPtr.Zero)
-            {
-                env!._currentL = saved;
-                env._depth--;
-            }
-        }
+        env._currentL = saved;
+        env._depth--;
+        return n;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Disposed(IntPtr state) => Fail(state, "the Lua environment has been disposed");
 
     /// <summary>__gc of every C# userdata: gives back the object's id. Never fails.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -101,7 +100,7 @@ internal static unsafe class Entry
         }
         catch
         {
-            lua_pushnil(state);
+            lua_pushlightuserdata(state, FailMarker); // still a true value: the shims test the message
         }
         return 2;
     }

@@ -27,7 +27,11 @@ internal sealed class MethodGroup : Callable
         MultiResult = all.Any(o => o.ResultCount > 1);
         var needs = overloads.Select(o => o.Need).Distinct().ToList();
         if (_variadic.Length == 0 && needs.Count == 1) FixedArity = needs[0];
+        if (_variadic.Length == 0 && overloads.Count == 1) Single = overloads[0];
     }
+
+    /// <summary>The only overload, when there is one and it takes no params array.</summary>
+    public Overload? Single { get; }
 
     /// <summary>
     /// Where two overloads take the same Lua arguments and one only adds out parameters (FileExists(path) beside

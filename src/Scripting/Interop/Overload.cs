@@ -33,9 +33,12 @@ internal sealed class Overload
     // Invokers do not depend on the environment, so a new VM (a soft restart) reuses them.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MethodBase, bool, int, int, bool), Func<LuaEnv, IntPtr, int>> _compiled = new();
 
-    public int Run(LuaEnv env, IntPtr state)
-        => (_invoke ??= _compiled.GetOrAdd((Method, _instance, _first, Supplied, RestType is not null),
-            static k => InvokerCompiler.Compile(k.Item1, k.Item2, k.Item3, k.Item4, k.Item5)))(env, state);
+    public int Run(LuaEnv env, IntPtr state) => Invoker(env, state);
+
+    /// <summary>The compiled call: reads the arguments from the stack, calls, pushes the results.</summary>
+    public Func<LuaEnv, IntPtr, int> Invoker
+        => _invoke ??= _compiled.GetOrAdd((Method, _instance, _first, Supplied, RestType is not null),
+            static k => InvokerCompiler.Compile(k.Item1, k.Item2, k.Item3, k.Item4, k.Item5));
 
     /// <summary>All shapes of <paramref name="m"/>: one per count of trailing optional arguments given.</summary>
     public static IEnumerable<Overload> Of(MethodBase m, bool instance, int first)
