@@ -238,7 +238,7 @@ sealed class FlatAStar
     Entry[] _heap = new Entry[1024];
     int _count;
 
-    struct Entry { public float f, h; public int seq, cell; }
+    struct Entry { public float F, H; public int Seq, Cell; }
 
     public FlatAStar(bool[] blocked, int[] owner, int n)
     {
@@ -262,7 +262,7 @@ sealed class FlatAStar
         _closed[start] = false;
         _g[start] = 0;
         _seq[start] = seq++;
-        Push(new Entry { f = 0, h = 0, seq = 0, cell = start });
+        Push(new Entry { F = 0, H = 0, Seq = 0, Cell = start });
         while (_count > 0)
         {
             int cur = Pop();
@@ -299,13 +299,13 @@ sealed class FlatAStar
                     _g[ni] = cost;
                     _parent[ni] = cur;
                     float h = 10 * (Math.Abs(nx - tx) + Math.Abs(ny - ty));
-                    Push(new Entry { f = cost + h, h = h, seq = _seq[ni], cell = ni });
+                    Push(new Entry { F = cost + h, H = h, Seq = _seq[ni], Cell = ni });
                 }
             }
         }
     }
 
-    static bool Less(in Entry a, in Entry b) => a.f < b.f || (a.f == b.f && (a.h < b.h || (a.h == b.h && a.seq < b.seq)));
+    static bool Less(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && (a.H < b.H || (a.H == b.H && a.Seq < b.Seq)));
 
     void Push(Entry e)
     {
@@ -323,7 +323,7 @@ sealed class FlatAStar
 
     int Pop()
     {
-        int cell = _heap[0].cell;
+        int cell = _heap[0].Cell;
         var last = _heap[--_count];
         int i = 0;
         while (true)

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
 using Engine;
 using Korin;
 
 namespace Korin.Bench;
 
 /// <summary>
-/// Design data (sheets of rows) to Lua tables: the shell's converter against a plain JSON decoder written in
-/// Lua, run in the same machine on the same 1 MB document.
+/// JSON to Lua tables: <c>rapidjson.decode</c> and the shell's design-data converter against a plain JSON decoder
+/// written in Lua, run in the same machine on the same 1 MB document, and against <c>JsonDocument.Parse</c> of the
+/// same UTF-8 bytes (parsing only, no tables: the ceiling a converter works under).
 /// </summary>
 public sealed class ScriptDataBench : IBenchmark
 {
@@ -85,32 +87,52 @@ public sealed class ScriptDataBench : IBenchmark
     {
         FrameDriver.Reset();
         var json = MakeDocument(1 << 20);
-        double mb = Encoding.UTF8.GetByteCount(json) / (1024.0 * 1024.0);
+        var utf8 = Encoding.UTF8.GetBytes(json);
+        double mb = utf8.Length / (1024.0 * 1024.0);
         var env = LuaManager.Instance.LuaEnv!;
-        using var decode = (Scripting.LuaFunction)env.DoString(LuaDecoder, "=[bench decoder]")[0]!;
         int rounds = quick ? 3 : 10;
-
-        double shell = Best(rounds, () => Utils.TransformDesignDataToLuaTable(json).Dispose(), env);
-        double lua = Best(rounds, () => { foreach (var r in decode.Call(json)) (r as IDisposable)?.Dispose(); }, env);
-        output.WriteLine($"document: {mb:F2} MB of design data");
-        output.WriteLine($"  Utils.TransformDesignDataToLuaTable : {mb / shell,8:F1} MB/s ({shell * 1000:F1} ms)");
-        output.WriteLine($"  pure-Lua decoder in the same VM      : {mb / lua,8:F1} MB/s ({lua * 1000:F1} ms)");
-        output.WriteLine($"  ratio                                : {lua / shell:F1}x (goal: 10x or better)");
+        // The document lives in the machine as a script has it; each contender turns it into tables there, the
+        // tables are dropped, and a full collection runs before every round, outside the timing.
+        env.Global.Set("DOC", json);
+        using var luaDecode = (Scripting.LuaFunction)env.DoString(LuaDecoder, "=[bench decoder]")[0]!;
+        env.Global.Set("luadecode", luaDecode);
+        Scripting.LuaFunction Loop(string body) => (Scripting.LuaFunction)env.DoString($"return function() {body} end", "=[bench]")[0]!;
+        using var pureLua = Loop("local t = luadecode(DOC)");
+        using var rapid = Loop("local t = require('rapidjson').decode(DOC)");
+        using var design = Loop("local t = clr.Korin.Utils.TransformDesignDataToLuaTable(DOC)");
+        var seconds = Rotate(rounds, env,
+            () => pureLua.Run(),
+            () => { using var d = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 256 }); },
+            () => rapid.Run(),
+            () => design.Run());
+        double rate(int i) => mb / seconds[i];
+        output.WriteLine($"document: {mb:F2} MB of design data (sheets of rows), best of {rounds} rotating rounds, MB/s");
+        Figures.Ratio(output, Name, "rapidjson.decode vs pure-Lua decoder", rate(2), rate(0), "MB/s", Better.Higher, 15);
+        Figures.Ratio(output, Name, "rapidjson.decode vs JsonDocument.Parse", rate(2), rate(1), "MB/s", Better.Higher, 0.5, "parse only, no tables");
+        Figures.Ratio(output, Name, "design data to tables vs pure-Lua decoder", rate(3), rate(0), "MB/s", Better.Higher, 15);
+        Figures.Ratio(output, Name, "design data to tables vs JsonDocument.Parse", rate(3), rate(1), "MB/s", Better.Higher, 0.5, "parse only, no tables");
+        env.Global.Set("DOC", null);
+        env.Global.Set("luadecode", null);
         LuaManager.DoDispose();
         FrameDriver.Reset();
     }
 
-    static double Best(int rounds, Action body, Scripting.LuaEnv env)
+    /// <summary>Best seconds of each contender over rounds taken in turn, each round starting with the next one.</summary>
+    static double[] Rotate(int rounds, Scripting.LuaEnv env, params Action[] contenders)
     {
-        body();
-        double best = double.MaxValue;
-        for (int i = 0; i < rounds; i++)
-        {
-            env.FullGc();
-            var sw = Stopwatch.StartNew();
-            body();
-            best = Math.Min(best, sw.Elapsed.TotalSeconds);
-        }
+        foreach (var c in contenders) c();
+        var best = new double[contenders.Length];
+        Array.Fill(best, double.MaxValue);
+        for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < contenders.Length; k++)
+            {
+                int c = (r + k) % contenders.Length;
+                env.FullGc();
+                GC.Collect();
+                var sw = Stopwatch.StartNew();
+                contenders[c]();
+                best[c] = Math.Min(best[c], sw.Elapsed.TotalSeconds);
+            }
         return best;
     }
 

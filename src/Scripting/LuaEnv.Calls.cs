@@ -99,6 +99,16 @@ public sealed partial class LuaEnv
         lua_pop(state, 1);
     }
 
+    /// <summary>A Lua function running <paramref name="body"/> natively, behind the shim that raises its failures.</summary>
+    internal LuaFunction NativeFunction(Func<LuaEnv, IntPtr, int> body)
+    {
+        ThrowIfDisposed();
+        IntPtr state = _currentL;
+        PushCallable(state, new FuncCallable(body));
+        WrapTop(state);
+        return new LuaFunction(this, luaL_ref(state, LUA_REGISTRYINDEX));
+    }
+
     /// <summary>Wraps the C function on the top into a failure-checking Lua shim.</summary>
     internal void WrapTop(IntPtr state)
     {

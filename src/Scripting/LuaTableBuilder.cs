@@ -27,7 +27,7 @@ public sealed unsafe class LuaTableBuilder
         // Each open table holds a stack slot (plus a key and a value while storing). Checking every 16th table
         // for 20 slots covers any nesting that can grow in between.
         if ((++_tables & 15) == 0 && lua_checkstack(L, 20) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
-        lua_createtable(L, Math.Max(0, arrayHint), Math.Max(0, fieldHint));
+        BuilderApi.createtable(L, Math.Max(0, arrayHint), Math.Max(0, fieldHint));
     }
 
     public void PushInteger(long v) => lua_pushinteger(L, v);
@@ -43,7 +43,7 @@ public sealed unsafe class LuaTableBuilder
     public void SetMetatable(LuaTable metatable)
     {
         metatable.Push(L);
-        lua_setmetatable(L, -2);
+        BuilderApi.setmetatable(L, -2);
     }
 
     /// <summary>Pops a value and stores it in the table below it under <paramref name="key"/>.</summary>
@@ -51,36 +51,28 @@ public sealed unsafe class LuaTableBuilder
     {
         PushUtf8(key);
         lua_rotate(L, -2, 1); // key under value
-        lua_rawset(L, -3);
+        BuilderApi.rawset(L, -3);
     }
 
     /// <summary>As <see cref="SetField(string)"/> with the key given as UTF-8 bytes.</summary>
     public void SetField(ReadOnlySpan<byte> keyUtf8)
     {
-        // Short keys without NUL go in one call; the table is fresh, so no metamethod can run.
-        if (keyUtf8.Length < 128 && keyUtf8.IndexOf((byte)0) < 0)
-        {
-            byte* z = stackalloc byte[keyUtf8.Length + 1];
-            keyUtf8.CopyTo(new Span<byte>(z, keyUtf8.Length));
-            z[keyUtf8.Length] = 0;
-            BuilderApi.lua_setfield(L, -2, z);
-            return;
-        }
+        // raw, so a metatable given to the table before it is filled cannot run Lua code here
         PushString(keyUtf8);
         lua_rotate(L, -2, 1);
-        lua_rawset(L, -3);
+        BuilderApi.rawset(L, -3);
     }
 
     /// <summary>Pushes a Lua string made of these UTF-8 bytes, without going through .NET text.</summary>
     public void PushString(ReadOnlySpan<byte> utf8)
     {
-        fixed (byte* p = utf8) lua_pushlstring(L, p, (nuint)utf8.Length);
+        fixed (byte* p = utf8) BuilderApi.pushlstring(L, p, (nuint)utf8.Length);
     }
 
     /// <summary>Pops a value and stores it in the table below it at integer <paramref name="index"/>.</summary>
     public void SetIndex(long index)
     {
-        lua_rawseti(L, -2, index);
+        BuilderApi.rawseti(L, -2, index);
     }
 
     void PushUtf8(string s)
@@ -88,7 +80,7 @@ public sealed unsafe class LuaTableBuilder
         int max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max > _buffer.Length) _buffer = new byte[Math.Max(max, _buffer.Length * 2)];
         int n = Encoding.UTF8.GetBytes(s, _buffer);
-        fixed (byte* p = _buffer) lua_pushlstring(L, p, (nuint)n);
+        fixed (byte* p = _buffer) BuilderApi.pushlstring(L, p, (nuint)n);
     }
 }
 
@@ -135,8 +127,24 @@ internal static unsafe class BuilderApi
 {
     public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1, LUA_GCISRUNNING = 9;
 
-    [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+    // For builds only, which run with the Lua collector stopped: these calls then allocate without collecting, so
+    // no __gc can call back into .NET and the GC transition can be skipped. Nowhere else.
+    const string Lib = "lua54";
+
+    [System.Runtime.InteropServices.DllImport(Lib, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl, EntryPoint = "lua_createtable"), System.Runtime.InteropServices.SuppressGCTransition]
+    public static extern void createtable(IntPtr L, int narr, int nrec);
+
+    [System.Runtime.InteropServices.DllImport(Lib, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl, EntryPoint = "lua_rawset"), System.Runtime.InteropServices.SuppressGCTransition]
+    public static extern void rawset(IntPtr L, int idx);
+
+    [System.Runtime.InteropServices.DllImport(Lib, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl, EntryPoint = "lua_rawseti"), System.Runtime.InteropServices.SuppressGCTransition]
+    public static extern void rawseti(IntPtr L, int idx, long n);
+
+    [System.Runtime.InteropServices.DllImport(Lib, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl, EntryPoint = "lua_pushlstring"), System.Runtime.InteropServices.SuppressGCTransition]
+    public static extern IntPtr pushlstring(IntPtr L, byte* s, nuint len);
+
+    [System.Runtime.InteropServices.DllImport(Lib, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl, EntryPoint = "lua_setmetatable"), System.Runtime.InteropServices.SuppressGCTransition]
+    public static extern int setmetatable(IntPtr L, int idx);
 
     [System.Runtime.InteropServices.DllImport("lua54", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     public static extern int lua_gc(IntPtr L, int what, int arg);

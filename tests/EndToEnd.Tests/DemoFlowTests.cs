@@ -66,7 +66,10 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
         stages.Differ("07-map.png", "09-lobby-again.png", 0.05);
         stages.Differ("07-map.png", "08-map-later.png", 0.0005);
         stages.Differ("01-update.png", "02-update-installed.png", 0.0005); // the progress bar filled
-        stages.Differ("05-lobby.png", "06-chat.png", 0.0005);               // the line in the chat panel
+        stages.Differ("02-update-installed.png", "03-restarted.png", 0.0005); // the restarted screen says it is up to date
+        // The echoed line shows in the chat panel: above the chat's input field, where the replay clicked.
+        var field = stages.ClickedAt("Say something...");
+        stages.DifferIn("05-lobby.png", "06-chat.png", new(field.X - 160, field.Y - 340, 320, 320), 150);
         // The lobby comes back as it was (its title, hero and chat in place); only small animations differ.
         stages.Resemble("06-chat.png", "09-lobby-again.png", 0.015);
 
@@ -107,6 +110,21 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
             Assert.True(d >= atLeast, $"{b} looks like {a} ({d:P2} of the pixels changed, expected at least {atLeast:P2}); screenshots: {run.Shot(a)} {run.Shot(b)}");
         }
 
+        /// <summary>Where the replay clicked a widget, from its log line ("click-on TARGET at X Y").</summary>
+        public (int X, int Y) ClickedAt(string target)
+        {
+            var m = run.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, "click-on " + System.Text.RegularExpressions.Regex.Escape(target) + @" at (\d+) (\d+)"))
+                .FirstOrDefault(x => x.Success);
+            Assert.True(m != null, $"the replay never clicked '{target}' (log: {Path.Combine(run.Shots, "player.log")})");
+            return (int.Parse(m!.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        }
+
+        public void DifferIn(string a, string b, System.Drawing.Rectangle region, int atLeastPixels)
+        {
+            int n = ChangedPixels(Load(run.Shot(a)), Load(run.Shot(b)), region);
+            Assert.True(n >= atLeastPixels, $"{b} shows no change in {region} against {a} ({n} pixels changed, expected at least {atLeastPixels}); screenshots: {run.Shot(a)} {run.Shot(b)}");
+        }
+
         public void Resemble(string a, string b, double atMost)
         {
             double d = ChangedShare(Load(run.Shot(a)), Load(run.Shot(b)));
@@ -130,12 +148,20 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
     }
 
     /// <summary>The share of pixels whose colour moved by more than a little between two screenshots of one size.</summary>
-    static double ChangedShare(ImageResult a, ImageResult b)
+    static double ChangedShare(ImageResult a, ImageResult b) =>
+        a.Width != b.Width || a.Height != b.Height ? 1 : ChangedPixels(a, b, new(0, 0, a.Width, a.Height)) / (double)(a.Width * a.Height);
+
+    /// <summary>How many pixels of <paramref name="region"/> (cut to the screen) changed by more than a little.</summary>
+    static int ChangedPixels(ImageResult a, ImageResult b, System.Drawing.Rectangle region)
     {
-        if (a.Width != b.Width || a.Height != b.Height) return 1;
+        region.Intersect(new(0, 0, Math.Min(a.Width, b.Width), Math.Min(a.Height, b.Height)));
         int changed = 0;
-        for (int i = 0; i + 2 < a.Data.Length; i += 3)
-            if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 24) changed++;
-        return changed / (double)(a.Data.Length / 3);
+        for (int y = region.Top; y < region.Bottom; y++)
+            for (int x = region.Left; x < region.Right; x++)
+            {
+                int i = (y * a.Width + x) * 3, j = (y * b.Width + x) * 3;
+                if (Math.Abs(a.Data[i] - b.Data[j]) + Math.Abs(a.Data[i + 1] - b.Data[j + 1]) + Math.Abs(a.Data[i + 2] - b.Data[j + 2]) > 24) changed++;
+            }
+        return changed;
     }
 }

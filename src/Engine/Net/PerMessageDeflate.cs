@@ -34,7 +34,7 @@ internal sealed class MessageTooBigException() : IOException("inflated message t
 /// <summary>Raw inflate that keeps its window between messages unless the server gives it up.</summary>
 internal sealed class MessageInflater : IDisposable
 {
-    static readonly byte[] DeflateTail = [0x00, 0x00, 0xFF, 0xFF];
+    static readonly byte[] _deflateTail = [0x00, 0x00, 0xFF, 0xFF];
 
     // Reads as empty between messages, so the inflater stops at the end of each one.
     readonly ByteFeedStream _feed = new();
@@ -50,7 +50,7 @@ internal sealed class MessageInflater : IDisposable
         }
         var input = new byte[data.Length + 4];
         data.CopyTo(input);
-        DeflateTail.CopyTo(input, data.Length);
+        _deflateTail.CopyTo(input, data.Length);
         _feed.Set(input);
         var result = new MemoryStream();
         int n;

@@ -17,8 +17,9 @@ public sealed class InputReplay : IDisposable
     readonly List<string> _shots = new();
     // Log lines since the last "when" step fired, with the frame each came in: a line may come before its step is reached.
     readonly List<(int Frame, string Text)> _lines = new();
+    const int MaxKeptLines = 100_000;
     Vector2 _pointer;
-    int _next, _frame, _anchor;
+    int _next, _frame, _anchor, _scanned;
 
     public InputReplay(InputScript script)
     {
@@ -37,7 +38,15 @@ public sealed class InputReplay : IDisposable
 
     void OnLog(string message, string stackTrace, LogType type)
     {
-        if (!Finished && !message.StartsWith("input script:", StringComparison.Ordinal)) _lines.Add((_frame, message));
+        if (Finished || message.StartsWith("input script:", StringComparison.Ordinal)) return;
+        if (_lines.Count >= MaxKeptLines)
+        {
+            // Bounded while a "when" waits long: the newest lines are kept.
+            int drop = MaxKeptLines / 2;
+            _lines.RemoveRange(0, drop);
+            _scanned = Math.Max(0, _scanned - drop);
+        }
+        _lines.Add((_frame, message));
     }
 
     /// <summary>Applies the steps due at <paramref name="frame"/> (1 for the first frame) and sets this frame's input.</summary>
@@ -53,10 +62,15 @@ public sealed class InputReplay : IDisposable
             var s = steps[_next];
             if (s.Action == ReplayAction.When)
             {
-                int seen = _lines.FindIndex(l => l.Text.Contains(s.Text, StringComparison.Ordinal));
-                if (seen < 0) break;
+                int seen = _lines.FindIndex(_scanned, l => l.Text.Contains(s.Text, StringComparison.Ordinal));
+                if (seen < 0)
+                {
+                    _scanned = _lines.Count; // only lines that come later can match
+                    break;
+                }
                 _anchor = _lines[seen].Frame;
                 _lines.Clear();
+                _scanned = 0;
                 _next++;
                 EngineLog.Info($"input script: frame {frame}: when '{s.Text}' (seen at frame {_anchor})");
                 continue;

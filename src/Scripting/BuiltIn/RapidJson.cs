@@ -8,10 +8,10 @@ namespace Scripting.BuiltIn;
 /// <c>null</c> (the value JSON null decodes to, and encodes from), and <c>object(t)</c> / <c>array(t)</c>, which
 /// mark a table so it encodes as that kind even when empty. Decoded objects and arrays carry the same marks.
 /// </summary>
-public sealed class RapidJson
+public sealed partial class RapidJson
 {
     const string Source = """
-        return function(codec)
+        return function(codec, cdecode)
         local objmt = { __jsontype = 'object' }
         local arrmt = { __jsontype = 'array' }
         local M = { _NAME = 'rapidjson' }
@@ -20,7 +20,7 @@ public sealed class RapidJson
         function M.array(t) return setmetatable(t or {}, arrmt) end
         function M.decode(s)
           if type(s) ~= 'string' then error('rapidjson.decode expects a string, got ' .. type(s), 2) end
-          return codec:Decode(s)
+          return cdecode(s)
         end
         function M.encode(v, opt)
           return codec:Encode(v, opt ~= nil and opt.pretty == true, opt ~= nil and opt.sort_keys == true)
@@ -51,7 +51,8 @@ public sealed class RapidJson
     {
         var codec = new RapidJson(env);
         using var factory = (LuaFunction)env.DoString(Source, "=[rapidjson]")[0]!;
-        return factory.Call(codec)[0];
+        using var decode = env.NativeFunction(codec.DecodeOnStack);
+        return factory.Call(codec, decode)[0];
     }
 
     public JsonNull Null => NullValue;
@@ -63,69 +64,8 @@ public sealed class RapidJson
         _kindOf = kindOf;
     }
 
-    public object? Decode(string text)
-    {
-        JsonDocument doc;
-        // text saved by an editor may start with a byte-order mark, which the reader refuses
-        if (text is ['\uFEFF', ..]) text = text[1..];
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth }); }
-        catch (JsonException e) { throw new FormatException($"rapidjson.decode: {e.Message}"); }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            switch (root.ValueKind)
-            {
-                case JsonValueKind.Object:
-                case JsonValueKind.Array:
-                    return _env.BuildTable(b => Push(b, root));
-                default:
-                    return Scalar(root);
-            }
-        }
-    }
-
-    object? Scalar(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : e.GetDouble(), // boxed apart: a plain ?: would widen the integer to double
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => NullValue,
-    };
-
-    void Push(LuaTableBuilder b, JsonElement e)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                b.BeginTable(0, 4);
-                foreach (var p in e.EnumerateObject())
-                {
-                    Push(b, p.Value);
-                    b.SetField(p.Name);
-                }
-                if (_objectMeta != null) b.SetMetatable(_objectMeta);
-                break;
-            case JsonValueKind.Array:
-                b.BeginTable(e.GetArrayLength(), 0);
-                long i = 1;
-                foreach (var item in e.EnumerateArray())
-                {
-                    Push(b, item);
-                    b.SetIndex(i++);
-                }
-                if (_arrayMeta != null) b.SetMetatable(_arrayMeta);
-                break;
-            case JsonValueKind.String: b.PushString(e.GetString()!); break;
-            case JsonValueKind.Number:
-                if (e.TryGetInt64(out var l)) b.PushInteger(l);
-                else b.PushNumber(e.GetDouble());
-                break;
-            case JsonValueKind.True: b.PushBool(true); break;
-            case JsonValueKind.False: b.PushBool(false); break;
-            default: b.PushValue(NullValue); break;
-        }
-    }
+    /// <summary>Decodes as <c>rapidjson.decode</c> does: a table handle, or a string, number, boolean or <see cref="NullValue"/>.</summary>
+    public object? Decode(string text) => DecodeText(text);
 
     public string Encode(object? value, bool pretty, bool sortKeys)
     {

@@ -200,14 +200,14 @@ public class Pathfinder
     /// </summary>
     static bool PointsFromRoute(GridBase g, List<Node> path, List<Vector3> points)
     {
-        int n = g.routeLength;
+        int n = g._routeLength;
         if (n != path.Count || n == 0) return false;
-        var route = g.route;
-        var cells = g.cells;
+        var route = g._route;
+        var cells = g._cells;
         var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(path);
         for (int i = 0; i < n; i++)
             if ((uint)route[i] >= (uint)cells.Length || !ReferenceEquals(cells[route[i]], nodes[i])) return false;
-        var pass = g.passable;
+        var pass = g._passable;
         int w = g.maxX;
         float s = g.node_size;
         for (int i = 0; i < n; i++)

@@ -105,5 +105,10 @@ public class DemoSettingsTests : IDisposable
         Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
         Click(S(405, 504));
         _w.Until(() => SceneObject.Find("Greeting") != null, "lobby");
+        // The language chosen above is the game's: the lobby speaks it, and the choice is kept in the data folder.
+        FrameDriver.Step(Dt);
+        Assert.Equal("レベル 1 を遊ぶ", SceneObject.Find("Map")!.Transform.Find("Caption")!.GetComponent<Label>()!.text);
+        Assert.Equal("チャット", SceneObject.Find("Chat Title")!.GetComponent<Label>()!.text);
+        Assert.Contains("\"ja\"", File.ReadAllText(Path.Combine(_w.Persistent, "settings.json")));
     }
 }

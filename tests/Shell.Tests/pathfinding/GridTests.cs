@@ -161,11 +161,11 @@ public class GridTests
     public void ClearGivesBackWhatTheOpenListGrewTo()
     {
         var g = Open(300, 300);
-        int initial = g.open.Capacity;
+        int initial = g._open.Capacity;
         var route = new List<Node>();
         AStarSearch.Find(g, g.GetNode(0, 0, 0)!, g.GetNode(299, 299, 0)!, false, 0, route, null);
-        Assert.True(g.open.Capacity > initial);
+        Assert.True(g._open.Capacity > initial);
         g.Clear();
-        Assert.Equal(initial, g.open.Capacity);
+        Assert.Equal(initial, g._open.Capacity);
     }
 }

@@ -62,4 +62,26 @@ public class ContentServerTests
             Directory.Delete(root, true);
         }
     }
+
+    [Fact]
+    public async Task ProjectManifestsCanBeAddressedToTheServerItself()
+    {
+        using var root = new Korin.Testing.TempFolder("korin-serve");
+        const string manifest = """{ "assets": [ { "file": "1.0_1.1.zip", "md5": "AB", "size": 3, "ver": "1.1" } ], "packageUrl": "http://127.0.0.1/", "version": "1.1" }""";
+        root.Write("project.manifest", manifest);
+        root.Write("beta/project.manifest", manifest);
+        root.Write("broken/project.manifest", "{ not json");
+        using var server = new ContentServer(root.Path) { AddressManifestsHere = true };
+        server.Start();
+        using var http = new HttpClient();
+        var top = UpdateManifests.ParseProjectManifest(await http.GetStringAsync(server.BaseUrl + "project.manifest?t=123"));
+        Assert.Equal((server.BaseUrl, server.BaseUrl + "version.manifest"), (top.packageUrl, top.remoteVersionUrl));
+        Assert.Equal(("1.0_1.1.zip", "AB", 3), (top.assets![0].file, top.assets[0].md5, top.assets[0].size)); // the rest as it was
+        var beta = UpdateManifests.ParseProjectManifest(await http.GetStringAsync(server.BaseUrl + "beta/project.manifest"));
+        Assert.Equal(server.BaseUrl + "beta/", beta.packageUrl);
+        // A manifest that does not parse goes out as it is, for the updater to report.
+        Assert.Equal("{ not json", await http.GetStringAsync(server.BaseUrl + "broken/project.manifest"));
+        var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, server.BaseUrl + "project.manifest"));
+        Assert.Equal(200, (int)head.StatusCode);
+    }
 }
