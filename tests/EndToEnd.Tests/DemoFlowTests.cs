@@ -89,7 +89,7 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
 
         public void Check(string stage, string? shot, string[] lines)
         {
-            string where = shot != null ? $"screenshot: {run.Shot(shot)}" : $"log: {Path.Combine(run.Shots, "player.log")}";
+            string where = (shot != null ? $"screenshot: {run.Shot(shot)}" : "no screenshot of its own") + $"; last screenshot taken: {LastShot()}";
             foreach (var wanted in lines)
             {
                 int at = Array.FindIndex(run.Lines, _line, l => l.Contains(wanted, StringComparison.Ordinal));
@@ -103,6 +103,9 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
             double busy = 1 - DominantShare(img);
             Assert.True(busy > 0.02, $"stage '{stage}' did not show: the screen is nearly one colour ({busy:P1} of it differs; {where})");
         }
+
+        string LastShot() =>
+            Directory.EnumerateFiles(run.Shots, "*.png").OrderBy(File.GetLastWriteTimeUtc).LastOrDefault() ?? "none";
 
         public void Differ(string a, string b, double atLeast)
         {
