@@ -126,7 +126,7 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
         /// <summary>Where the replay clicked a widget, from its log line ("click-on TARGET at X Y").</summary>
         public (int X, int Y) ClickedAt(string target)
         {
-            var m = run.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, "click-on " + System.Text.RegularExpressions.Regex.Escape(target) + @" at (\d+) (\d+)"))
+            var m = run.Result.Stderr.Split('\n').Select(l => System.Text.RegularExpressions.Regex.Match(l, "click-on " + System.Text.RegularExpressions.Regex.Escape(target) + @" at (\d+) (\d+)"))
                 .FirstOrDefault(x => x.Success);
             Assert.True(m != null, $"the replay never clicked '{target}' (log: {Path.Combine(run.Shots, "player.log")})");
             return (int.Parse(m!.Groups[1].Value), int.Parse(m.Groups[2].Value));
