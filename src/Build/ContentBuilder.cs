@@ -79,6 +79,7 @@ public sealed class ContentBuilder
                         if (target.Bundle != f.Bundle) found[f.Bundle].Add(target.Bundle);
                     }
                     break;
+                case AssetKind.Shader: Check(f, () => Engine.Rendering.Shader.Parse(f.Key, Utf8(bytes))); break;
             }
             if (code is 1 or 3) bytes = Encoding.ASCII.GetBytes(Sec.Pack1Encode(Utf8(bytes), ResourceUtils.DesKey, rules.PackBound));
             else if (code is 2 or 4) bytes = Encoding.ASCII.GetBytes(Sec.Pack1Encode2(bytes, ResourceUtils.DesKey, rules.PackBound));
@@ -143,6 +144,7 @@ public sealed class ContentBuilder
         if (key.EndsWith(".clip.json", StringComparison.Ordinal) || key.EndsWith(".anim.json", StringComparison.Ordinal)) return AssetKind.Clip;
         if (key.EndsWith(".mat.json", StringComparison.Ordinal)) return AssetKind.Material;
         if (key.EndsWith(".ttf", StringComparison.Ordinal) || key.EndsWith(".otf", StringComparison.Ordinal)) return AssetKind.Font;
+        if (key.EndsWith(".shader", StringComparison.Ordinal)) return AssetKind.Shader;
         return AssetKind.Text;
     }
 

@@ -5,8 +5,8 @@ using Engine.Rendering;
 namespace Korin.Player;
 
 /// <summary>
-/// Translates a frame's draw list into backend calls: background, shapes, sprites, aligned text, and nested
-/// clips as the intersection of every open clip.
+/// Translates a frame's draw list into backend calls: background, shapes, sprites, aligned text, render targets,
+/// blits and material passes, and nested clips as the intersection of every open clip.
 /// </summary>
 public sealed class DrawListRenderer
 {
@@ -17,6 +17,8 @@ public sealed class DrawListRenderer
         _clips.Clear();
         backend.BeginFrame(list.Background);
         var commands = list.Commands;
+        bool targeted = false;
+        int materials = 0;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -43,6 +45,29 @@ public sealed class DrawListRenderer
                     _clips.Push(_clips.Count == 0 ? c.Dest : _clips.Peek().Intersect(c.Dest));
                     backend.SetClip(_clips.Peek());
                     break;
+                case DrawKind.SetTarget:
+                    targeted = c.ColorTarget != null;
+                    backend.SetRenderTarget(c.ColorTarget, c.DepthTarget);
+                    break;
+                case DrawKind.ClearTarget:
+                    backend.ClearTarget(c.Clear, c.Color);
+                    break;
+                case DrawKind.Blit:
+                    backend.Blit(c.Image, c.Material, c.Pass);
+                    break;
+                case DrawKind.BeginMaterial:
+                    if (c.Material == null) break;
+                    materials++;
+                    backend.BeginMaterial(c.Material, c.Pass);
+                    break;
+                case DrawKind.EndMaterial:
+                    if (materials == 0) break;
+                    materials--;
+                    backend.EndMaterial();
+                    break;
+                case DrawKind.Discard:
+                    if (c.Image != null) backend.DiscardContents(c.Image);
+                    break;
                 case DrawKind.PopClip:
                     if (_clips.Count == 0) break; // the draw list refuses unmatched pops; stay safe anyway
                     _clips.Pop();
@@ -50,6 +75,8 @@ public sealed class DrawListRenderer
                     break;
             }
         }
+        for (; materials > 0; materials--) backend.EndMaterial();
+        if (targeted) backend.SetRenderTarget(null, null);
         if (_clips.Count > 0)
         {
             _clips.Clear();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Engine.Rendering;
 
 namespace Korin.Player;
 
@@ -38,6 +39,18 @@ public interface IRenderBackend : IDisposable
     void DrawText(Font? font, string text, Vector2 topLeft, float size, Color color);
     /// <summary>Limits drawing to <paramref name="clip"/>, or lifts the limit when null.</summary>
     void SetClip(RectF? clip);
+    /// <summary>
+    /// Draws into <paramref name="color"/> with the depth and stencil of <paramref name="depthStencil"/>; both null
+    /// is the screen. Backends without render textures ignore this and the calls below, and draw to the screen.
+    /// </summary>
+    void SetRenderTarget(RenderTexture? color, RenderTexture? depthStencil) { }
+    void ClearTarget(ClearFlags what, Color color) { }
+    /// <summary>Draws <paramref name="image"/> (null: white) over the whole current target through one pass of a material (null: a copy).</summary>
+    void Blit(RenderTexture? image, MaterialState? material, int pass) { }
+    /// <summary>Draws through a material's pass until <see cref="EndMaterial"/>.</summary>
+    void BeginMaterial(MaterialState material, int pass) { }
+    void EndMaterial() { }
+    void DiscardContents(RenderTexture texture) { }
     /// <summary>Saves what was drawn since <see cref="BeginFrame"/> as a PNG; call before <see cref="EndFrame"/>.</summary>
     void SaveScreenshot(string path);
     void EndFrame();

@@ -8,7 +8,7 @@ using RFont = Raylib_cs.Font;
 namespace Korin.Player;
 
 /// <summary>The desktop window: Raylib draws the engine's draw list and supplies input and frame timing.</summary>
-public sealed class RaylibBackend : IRenderBackend
+public sealed partial class RaylibBackend : IRenderBackend
 {
 
     readonly Dictionary<int, (Texture Source, Texture2D Gpu, int Version)> _textures = new();
@@ -35,7 +35,9 @@ public sealed class RaylibBackend : IRenderBackend
             throw new InvalidOperationException("could not open a window (is a display and OpenGL available?)");
         Raylib.SetTargetFPS(fps);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to the window
-        return new RaylibBackend();
+        var backend = new RaylibBackend();
+        backend.OpenEffects();
+        return backend;
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -233,6 +235,7 @@ public sealed class RaylibBackend : IRenderBackend
     public void EndFrame()
     {
         if (_clipping) SetClip(null);
+        EndEffectsFrame();
         Raylib.EndDrawing();
         DropDestroyedTextures();
     }
@@ -295,6 +298,7 @@ public sealed class RaylibBackend : IRenderBackend
         _last = null;
         foreach (var p in _pages) Raylib.UnloadTexture(p.Gpu);
         _pages.Clear();
+        DisposeEffects();
         Raylib.CloseWindow();
     }
 }

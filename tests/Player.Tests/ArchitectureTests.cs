@@ -54,7 +54,7 @@ public class ArchitectureTests
             .Select(f => Path.GetRelativePath(Repo.Root, f).Replace('\\', '/'))
             .ToArray();
         // The backend's own files; a new one joins this list.
-        string[] backend = ["src/Player/GlyphAtlas.cs", "src/Player/RaylibBackend.cs"];
+        string[] backend = ["src/Player/GlApi.cs", "src/Player/GlyphAtlas.cs", "src/Player/RaylibBackend.cs", "src/Player/RaylibBackend.Effects.cs"];
         Assert.True(players.Except(backend).ToArray() is [], "the window library is used outside the backend: " + string.Join(", ", players.Except(backend)));
     }
 

@@ -7,7 +7,7 @@
   field.png     the map ground, laid from generated tiles after maps/field.png (blocked cells become stone
                 walls, the round pond water); two pixels per world unit
   backdrop.png  the dusk fen behind the menus
-  hero.png      the lobby's keeper and a shard (the scene's sprite sheet)
+  hero.png      the lobby's keeper and a shard (the scene's sprite sheet, two 128x128 frames)
   title.png     the game's name, set in the bundled DejaVu Sans by ImageMagick
 
 Run from anywhere:  python3 content/demo/art/make_art.py
@@ -226,10 +226,10 @@ def make_units():
 
 
 def make_hero():
-    # Two 64x64 frames: the lobby's keeper (its hood fills the frame) and a shard.
-    im = Image(128, 64)
-    im.paste(keeper(hexc("#E2A93B"), hexc("#7A4A1E"), 64 / 60), 6, 0)
-    im.paste(shard(64), 64, 0)
+    # Two 128x128 frames (drawn at 0.75, sharp up to a 1920x1080 window): the lobby's keeper and a shard.
+    im = Image(256, 128)
+    im.paste(keeper(hexc("#E2A93B"), hexc("#7A4A1E"), 128 / 60), 12, 0)
+    im.paste(shard(128), 128, 0)
     path = os.path.join(OUT, "hero.png")
     print(f"wrote {path} ({im.png(path)} bytes)")
 

@@ -15,6 +15,7 @@ public enum AssetKind
     Font,
     Manifest,
     Material,
+    Shader,
 }
 
 /// <summary>A sprite cut from a texture entry: name, pixel rectangle (top-left origin), pivot, pixels per unit.</summary>

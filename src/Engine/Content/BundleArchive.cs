@@ -197,6 +197,7 @@ public sealed class BundleArchive
             case AssetKind.Font: main = new Font(objName, bytes); break;
             case AssetKind.Manifest: main = BundleManifest.FromJson(Utf8(bytes)); break;
             case AssetKind.Material: main = Rendering.Material.FromJson(objName, Utf8(bytes)); break;
+            case AssetKind.Shader: main = Rendering.Shader.Parse(e.Name, Utf8(bytes)); break;
             default: throw new InvalidDataException($"entry '{e.Name}' has unknown kind {e.Kind}");
         }
         foreach (var o in subs.Prepend(main))

@@ -62,15 +62,14 @@ public static class FrameDriver
         World.RunLateUpdate();
 
         DrawList.Clear();
-        var cam = Camera2D.main;
-        if (cam != null && !cam.IsDestroyed && cam.isActiveAndEnabled) DrawList.Background = cam.background;
-        Renderer.DrawAll(DrawList);
+        CameraRender.Render(DrawList);
         try { Render?.Invoke(DrawList); }
         catch (Exception e) { EngineLog.Exception(e); }
 
         World.RunDestroyQueue();
         SceneManager.ApplyPending();
         World.Compact();
+        RenderTexture.EndFrame();
         Invoke(EndOfFrame);
     }
 
@@ -98,6 +97,7 @@ public static class FrameDriver
         Layers.ResetNames();
         Renderer.ResetAll();
         SortingLayers.Reset();
+        RenderTexture.ResetPool();
         Camera2D.main = null;
         Engine.Content.Font.Default = null;
         Engine.Content.Font.ClearFallbacks();

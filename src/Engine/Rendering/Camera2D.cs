@@ -14,6 +14,16 @@ public sealed class Camera2D : Component
     /// <see cref="transparencySortAxis"/> first, so that on a 2.5D map objects higher up are drawn behind.</summary>
     public TransparencySortMode transparencySortMode;
     public Vector3 transparencySortAxis = Vector3.UnitZ;
+    /// <summary>Whether the camera may use multi-sample anti-aliasing; post effects read it to choose their targets.</summary>
+    public bool allowMSAA = true;
+    /// <summary>
+    /// Where the world is drawn instead of the screen. Without post effects the image stays there; with them it
+    /// is their source, and the last effect draws to the screen.
+    /// </summary>
+    public RenderTexture? targetTexture;
+
+    /// <summary>While the camera renders, the texture the world is being drawn into (null: the screen).</summary>
+    public RenderTexture? activeTexture { get; internal set; }
 
     public static Camera2D? main { get; internal set; }
 

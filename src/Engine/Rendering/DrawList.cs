@@ -96,6 +96,29 @@ public sealed class DrawList
         _pointCount += fan.Length;
     }
 
+    public void SetRenderTarget(RenderTexture? color, RenderTexture? depthStencil)
+    {
+        color?.Create();
+        depthStencil?.Create();
+        Next() = new DrawCommand { Kind = DrawKind.SetTarget, ColorTarget = color, DepthTarget = depthStencil };
+    }
+
+    public void ClearTarget(ClearFlags what, Color color) =>
+        Next() = new DrawCommand { Kind = DrawKind.ClearTarget, Clear = what, Color = color };
+
+    public void Blit(RenderTexture? image, MaterialState? material, int pass)
+    {
+        image?.Create();
+        Next() = new DrawCommand { Kind = DrawKind.Blit, Image = image, Material = material, Pass = pass };
+    }
+
+    public void BeginMaterial(MaterialState material, int pass) =>
+        Next() = new DrawCommand { Kind = DrawKind.BeginMaterial, Material = material, Pass = pass };
+
+    public void EndMaterial() => Next() = new DrawCommand { Kind = DrawKind.EndMaterial };
+
+    public void DiscardContents(RenderTexture texture) => Next() = new DrawCommand { Kind = DrawKind.Discard, Image = texture };
+
     public void PushClip(RectF clip)
     {
         _clipDepth++;

@@ -5,9 +5,12 @@ using Engine.Content;
 namespace Engine.Rendering;
 
 /// <summary>
-/// How something is drawn: a shader name, a tint and named float, vector and texture properties ("_MainTex" is the
-/// main texture). A material file in a bundle names its textures by asset key; they are looked up on first use,
-/// so a material may point into another bundle (the builder records that dependency).
+/// How something is drawn: a shader, a tint and named float, vector and texture properties ("_MainTex" is the
+/// main texture; a texture property holds a <see cref="Texture"/> or a <see cref="RenderTexture"/>). A material
+/// file in a bundle names its shader by name, found with <see cref="Shader.Find"/> on first use, and its textures
+/// by asset key, looked up on first use, so a material may point into another bundle (the builder records that
+/// dependency). Values the shader does not declare are kept too. What the draw list records is a snapshot
+/// (<see cref="State"/>), so a value changed after a draw does not change that draw.
 /// </summary>
 public class Material : ContentAsset
 {
@@ -15,15 +18,25 @@ public class Material : ContentAsset
 
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, EngineObject?> _textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _textureKeys = new(StringComparer.Ordinal);
+    Shader? _shader;
+    string _shaderName;
+    MaterialState? _state;
 
-    public Material(string name, string shaderName = "") : base(name) => ShaderName = shaderName;
+    public Material(Shader shader) : base(shader?.Name ?? "")
+    {
+        _shader = shader ?? throw new ArgumentNullException(nameof(shader));
+        _shaderName = shader.Name;
+    }
+
+    public Material(string name, string shaderName = "") : base(name) => _shaderName = shaderName ?? "";
 
     /// <summary>A copy of <paramref name="source"/>'s shader and properties.</summary>
     public Material(Material source) : base(source.Name)
     {
-        ShaderName = source.ShaderName;
+        _shaderName = source._shaderName;
+        _shader = source._shader;
         Color = source.Color;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
@@ -31,7 +44,38 @@ public class Material : ContentAsset
         foreach (var (k, v) in source._textureKeys) _textureKeys[k] = v;
     }
 
-    public string ShaderName { get; set; }
+    public string ShaderName
+    {
+        get => _shaderName;
+        set
+        {
+            value ??= "";
+            if (value == _shaderName) return;
+            _shaderName = value;
+            _shader = null;
+            _state = null;
+        }
+    }
+
+    /// <summary>The shader; one named by <see cref="ShaderName"/> only is found when first asked for (null: none such).</summary>
+    public Shader? shader
+    {
+        get
+        {
+            if (_shader is { IsDestroyed: false }) return _shader;
+            _shader = _shaderName.Length > 0 ? Shader.Find(_shaderName) : null;
+            return _shader;
+        }
+        set
+        {
+            _shader = value;
+            _shaderName = value?.Name ?? "";
+            _state = null;
+        }
+    }
+
+    public int passCount => shader?.passCount ?? 0;
+
     public Color Color { get; set; } = Color.White;
 
     public Texture? MainTex
@@ -41,21 +85,45 @@ public class Material : ContentAsset
     }
 
     public bool HasProperty(string name) =>
-        _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name) || _textureKeys.ContainsKey(name);
+        shader?.FindProperty(name) != null || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name)
+        || _textureKeys.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
-    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
-    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        _state = null;
+    }
 
-    public void SetTexture(string name, Texture? value)
+    public float GetFloat(string name) =>
+        _floats.TryGetValue(name, out var v) ? v : shader?.FindProperty(name)?.Default.X ?? 0;
+
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[name] = value;
+        _state = null;
+    }
+
+    public Vector4 GetVector(string name) =>
+        _vectors.TryGetValue(name, out var v) ? v : shader?.FindProperty(name)?.Default ?? Vector4.Zero;
+
+    public void SetTexture(string name, Texture? value) => PutTexture(name, value);
+
+    public void SetTexture(string name, RenderTexture? value) => PutTexture(name, value);
+
+    void PutTexture(string name, EngineObject? value)
     {
         _textureKeys.Remove(name);
         _textures[name] = value;
+        _state = null;
     }
 
     /// <summary>The texture of the property; one named by asset key is looked up once, when first asked for.</summary>
-    public Texture? GetTexture(string name)
+    public Texture? GetTexture(string name) => TextureObject(name) as Texture;
+
+    /// <summary>The render texture the property holds, if it holds one.</summary>
+    public RenderTexture? GetRenderTexture(string name) => TextureObject(name) as RenderTexture;
+
+    EngineObject? TextureObject(string name)
     {
         if (_textures.TryGetValue(name, out var t)) return t is { IsDestroyed: false } ? t : null;
         if (!_textureKeys.Remove(name, out var key)) return null;
@@ -67,6 +135,33 @@ public class Material : ContentAsset
 
     /// <summary>The asset keys of the textures a material file names, for the content builder.</summary>
     public IEnumerable<string> TextureKeys => _textureKeys.Values;
+
+    /// <summary>The shader and values as they are now, shared by every draw until one of them changes; null without a shader.</summary>
+    public MaterialState? State
+    {
+        get
+        {
+            var s = shader;
+            if (s == null) return null;
+            if (_state != null && ReferenceEquals(_state.Shader, s)) return _state;
+            return _state = Snapshot(s);
+        }
+    }
+
+    MaterialState Snapshot(Shader s)
+    {
+        foreach (var key in _textureKeys.Keys.ToList()) TextureObject(key);
+        var floats = new Dictionary<string, float>(StringComparer.Ordinal);
+        var vectors = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+        foreach (var p in s.Properties)
+        {
+            if (p.Type == ShaderPropertyType.Float) floats[p.Name] = p.Default.X;
+            else if (p.Type == ShaderPropertyType.Vector) vectors[p.Name] = p.Default;
+        }
+        foreach (var (k, v) in _floats) floats[k] = v;
+        foreach (var (k, v) in _vectors) vectors[k] = v;
+        return new MaterialState(this, s, floats, vectors, _textures.ToArray());
+    }
 
     /// <summary>
     /// Reads a material file: {"shader": "name", "color": [r, g, b, a], "floats": {"_Name": 1.0},
@@ -118,5 +213,40 @@ public class Material : ContentAsset
         var r = new float[count];
         for (int i = 0; i < count; i++) r[i] = StrictJson.AsNumber(a[i]) is double d ? (float)d : throw Bad(source, $"{what} must be an array of {count} numbers");
         return r;
+    }
+}
+
+/// <summary>A material's shader and values frozen when a draw was recorded.</summary>
+public sealed class MaterialState
+{
+    readonly Dictionary<string, float> _floats;
+    readonly Dictionary<string, Vector4> _vectors;
+    readonly KeyValuePair<string, EngineObject?>[] _textures;
+
+    internal MaterialState(Material owner, Shader shader, Dictionary<string, float> floats, Dictionary<string, Vector4> vectors,
+        KeyValuePair<string, EngineObject?>[] textures)
+    {
+        Owner = owner;
+        Shader = shader;
+        _floats = floats;
+        _vectors = vectors;
+        _textures = textures;
+    }
+
+    public Material Owner { get; }
+    public Shader Shader { get; }
+    /// <summary>Float values by name, declared defaults included.</summary>
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    public IReadOnlyList<KeyValuePair<string, EngineObject?>> Textures => _textures;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    public EngineObject? GetTexture(string name)
+    {
+        foreach (var (k, v) in _textures)
+            if (k == name) return v;
+        return null;
     }
 }

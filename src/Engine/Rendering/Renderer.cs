@@ -18,6 +18,12 @@ public abstract class Renderer : Component
     bool _inRenderList, _drawing;
     Transform? _placement;
 
+    /// <summary>
+    /// When set, the renderer draws through the first pass of this material instead of the plain sprite shader;
+    /// a material whose pass writes the stencil marks the pixels the renderer covers.
+    /// </summary>
+    public Material? material;
+
     /// <summary>The object's transform, kept at hand (an object's transform never changes).</summary>
     internal Transform Placement => _placement ??= SceneObject.Transform;
 
@@ -115,8 +121,17 @@ public abstract class Renderer : Component
                 if (i + Ahead < _live.Count) Prefetch(_live[i + Ahead]);
                 var r = _live[i].Renderer;
                 if (!r._drawing || r.IsDestroyed || !r.isActiveAndEnabled) continue;
+                var m = r.material is { IsDestroyed: false } live ? live.State : null;
+                if (m is null)
+                {
+                    try { r.Draw(list); }
+                    catch (Exception e) { EngineLog.Exception(e); }
+                    continue;
+                }
+                list.BeginMaterial(m, 0);
                 try { r.Draw(list); }
                 catch (Exception e) { EngineLog.Exception(e); }
+                finally { list.EndMaterial(); }
             }
         }
         finally { _frameMapping = false; }

@@ -17,17 +17,10 @@ public class DemoLaunchTests : IDisposable
         _f.Dispose();
     }
 
-    public static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Korin.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Korin.sln not found above the test folder");
-    }
-
     [Fact]
     public void GameSceneLoadsFromItsBundleAndDraws()
     {
-        new ContentBuilder().Build(Path.Combine(RepoRoot(), "content", "demo"), _f.Streaming);
+        new ContentBuilder().Build(Path.Combine(Repo.Root, "content", "demo"), _f.Streaming);
         const string SceneName = "assets/scenes/game.scene.json";
 
         var m = BundleManager.Instance;
@@ -41,7 +34,7 @@ public class DemoLaunchTests : IDisposable
         Assert.Equal(SceneName, SceneManager.activeScene!.name);
         var hero = SceneObject.Find("Hero")!.GetComponent<SpriteRenderer>()!;
         Assert.Equal("hero", hero.sprite!.Name);
-        Assert.Equal((128, 64), (hero.sprite.Texture.Width, hero.sprite.Texture.Height));
+        Assert.Equal((256, 128), (hero.sprite.Texture.Width, hero.sprite.Texture.Height));
         Assert.NotNull(Camera2D.main);
         var kinds = FrameDriver.DrawList.Commands.Select(c => c.Kind).ToList();
         Assert.Contains(DrawKind.Sprite, kinds);
@@ -53,6 +46,10 @@ public class DemoLaunchTests : IDisposable
         // The other demo assets come through the manager too.
         Assert.Contains("travels in the \"text\" bundle", ((TextAsset)m.LoadAsset("assets/text/welcome.txt")!.RawAsset!).text);
         Assert.StartsWith("This line is stored encrypted", ((TextAsset)m.LoadAsset("assets/text/secret.txt")!.RawAsset!).text);
+        // The game's rules are stored with code 4, its other scripts with 2, its design data with 3 (read back in clear).
+        Assert.Equal((4, 4, 2, 3), (m.AssetIsEncrypted("assets/lua/screens/map.lua.txt"), m.AssetIsEncrypted("assets/lua/data.lua.txt"),
+            m.AssetIsEncrypted("assets/lua/screens/lobby.lua.txt"), m.AssetIsEncrypted("assets/data/design.json")));
+        Assert.Contains("\"Levels\"", ((TextAsset)m.LoadAsset("assets/data/design.json")!.RawAsset!).text);
         var gem = m.LoadAsset("assets/templates/gem.template.json")!.Instantiate()!;
         Assert.Equal("gem", gem.GetComponent<SpriteRenderer>()!.sprite!.Name);
     }
@@ -60,7 +57,7 @@ public class DemoLaunchTests : IDisposable
     [Fact]
     public void TheLaunchSceneComponentBringsUpTheDemoGameScene()
     {
-        new ContentBuilder().Build(Path.Combine(RepoRoot(), "content", "demo"), _f.Streaming);
+        new ContentBuilder().Build(Path.Combine(Repo.Root, "content", "demo"), _f.Streaming);
         var launch = Path.Combine(_f.Root, "Launch.scene.json");
         File.WriteAllText(launch, """
             { "name": "Launch", "objects": [ { "name": "Launch", "components": [
