@@ -6,12 +6,7 @@ namespace Shell.Tests;
 /// <summary>The script reference in docs/api.md is generated from the code and must match it.</summary>
 public class ApiDocsTests
 {
-    static string RepoFile(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Korin.sln"))) return Path.Combine(d.FullName, rel);
-        throw new InvalidOperationException("the repository root (Korin.sln) is not above " + AppContext.BaseDirectory);
-    }
+    static string RepoFile(string rel) => Path.Combine(Repo.Root, rel);
 
     [Fact]
     public void TheCheckedInReferenceIsCurrent()

@@ -1,52 +1,10 @@
 using System.Runtime.CompilerServices;
-using Engine;
 
 namespace Shell.Tests;
 
-/// <summary>
-/// Every test starts with its own writable data folder and a packaged folder holding a valid but empty content
-/// build, so nothing touches the user's folders and a bundle manager can always be created. Tests that need
-/// content of their own point the folders elsewhere.
-/// </summary>
-internal static class TestContent
+static class TestContentSetup
 {
-    public static string Root { get; private set; } = "";
-    public static string EmptyStreaming { get; private set; } = "";
-    static string? _data;
-
+    // Every shell test starts with its own data folder and an empty content build (see Korin.Testing.TestContent).
     [ModuleInitializer]
-    internal static void Init()
-    {
-        Root = Directory.CreateTempSubdirectory("korin-shell-tests").FullName;
-        // The data folders of every test live below the root, which goes when the test process ends.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Delete(Root);
-        var src = Directory.CreateDirectory(Path.Combine(Root, "empty-src")).FullName;
-        File.WriteAllText(Path.Combine(src, "content.rules.json"), """{ "bundles": [] }""");
-        EmptyStreaming = Path.Combine(Root, "streaming");
-        new Korin.Build.ContentBuilder().Build(src, EmptyStreaming);
-        UseEmptyContent();
-    }
-
-    /// <summary>Back to the empty packaged content and a fresh data folder (the previous one goes).</summary>
-    public static void UseEmptyContent()
-    {
-        App.streamingAssetsPath = EmptyStreaming;
-        if (_data != null) Delete(_data);
-        _data = Directory.CreateDirectory(Path.Combine(Root, "data", Guid.NewGuid().ToString("N"))).FullName;
-        App.persistentDataPath = _data;
-    }
-
-    // A worker of the last test may still be writing a file into the folder; a second try after it lets go.
-    static void Delete(string folder)
-    {
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            try
-            {
-                if (Directory.Exists(folder)) Directory.Delete(folder, true);
-                return;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Thread.Sleep(50); }
-        }
-    }
+    internal static void Init() => TestContent.Init();
 }

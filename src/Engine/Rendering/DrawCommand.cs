@@ -52,6 +52,7 @@ public struct DrawCommand
     public RectF Dest;
     public Color Color;
     public Texture? Texture;
+    /// <summary>The texture's pixels to draw (top-left origin); a negative width draws them mirrored, x staying the left edge.</summary>
     public RectF Source;
     public string? Text;
     public Font? Font;

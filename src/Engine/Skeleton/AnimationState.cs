@@ -11,6 +11,8 @@ public delegate void TrackEntryEventDelegate(TrackEntry trackEntry, SkeletonEven
 /// <see cref="Start"/> when an entry becomes current, <see cref="Event"/> for each animation event passed,
 /// <see cref="Complete"/> at the end of every pass (every loop), <see cref="End"/> when an entry is replaced or
 /// its track cleared. A handler may set animations; what that causes is sent after the handler returns.
+/// Bones are posed from their setup pose every frame; a slot keeps its attachment and colour (so they can be set
+/// per skeleton) except where an animation keys them, and returns to its setup once no animation applied keys it.
 /// </summary>
 public sealed class AnimationState
 {
@@ -19,6 +21,8 @@ public sealed class AnimationState
 
     readonly List<TrackEntry?> _tracks = new();
     readonly List<(int kind, TrackEntry entry, SkeletonEvent? e)> _queue = new();
+    // Animations no longer applied whose keyed slots go back to setup at the next apply.
+    readonly List<SkeletonClip> _leftSlots = new();
     bool _draining;
 
     const int StartKind = 0, EventKind = 1, CompleteKind = 2, EndKind = 3;
@@ -80,6 +84,7 @@ public sealed class AnimationState
         if (current == null) return;
         _tracks[trackIndex] = null;
         current.Next = null;
+        Left(current);
         EndEntry(current);
         Drain();
     }
@@ -92,6 +97,7 @@ public sealed class AnimationState
             if (current == null) continue;
             _tracks[i] = null;
             current.Next = null;
+            Left(current);
             EndEntry(current);
         }
         Drain();
@@ -112,7 +118,11 @@ public sealed class AnimationState
             {
                 from.TrackTime += delta * from.TimeScale;
                 current.MixTime += delta;
-                if (current.MixTime >= current.MixDuration) current.MixingFrom = null;
+                if (current.MixTime >= current.MixDuration)
+                {
+                    current.MixingFrom = null;
+                    SlotsLeft(from.Animation);
+                }
             }
             if (current.Next is { } next && current.TrackTime >= next.Delay && _tracks[i] == current)
             {
@@ -123,10 +133,12 @@ public sealed class AnimationState
         Drain();
     }
 
-    /// <summary>Poses the skeleton: setup pose, then every track over the one below it.</summary>
+    /// <summary>Poses the skeleton: bones from their setup pose, then every track over the one below it.</summary>
     public void Apply(Skeleton skeleton)
     {
-        skeleton.SetToSetupPose();
+        skeleton.SetBonesToSetupPose();
+        foreach (var left in _leftSlots) left.ResetKeyedSlots(skeleton);
+        _leftSlots.Clear();
         for (int i = 0; i < _tracks.Count; i++)
         {
             var current = _tracks[i];
@@ -162,10 +174,24 @@ public sealed class AnimationState
         {
             old.Next = null; // a set animation drops the old queue
             entry.MixingFrom = entry.MixDuration > 0 ? old : null;
+            if (old.MixingFrom != null) SlotsLeft(old.MixingFrom.Animation);
+            if (entry.MixingFrom == null) SlotsLeft(old.Animation);
             old.MixingFrom = null;
             EndEntry(old);
         }
         _queue.Add((StartKind, entry, null));
+    }
+
+    void SlotsLeft(SkeletonClip clip)
+    {
+        if (clip.KeyedSlots.Count > 0 && !_leftSlots.Contains(clip)) _leftSlots.Add(clip);
+    }
+
+    void Left(TrackEntry e)
+    {
+        SlotsLeft(e.Animation);
+        if (e.MixingFrom != null) SlotsLeft(e.MixingFrom.Animation);
+        e.MixingFrom = null;
     }
 
     void EndEntry(TrackEntry e)

@@ -119,8 +119,13 @@ public sealed class Skeleton
 
     public void SetToSetupPose()
     {
-        foreach (var b in _bones) b.SetToSetupPose();
+        SetBonesToSetupPose();
         foreach (var s in _slots) s.SetToSetupPose();
+    }
+
+    public void SetBonesToSetupPose()
+    {
+        foreach (var b in _bones) b.SetToSetupPose();
     }
 
     /// <summary>Recomputes every bone's place in skeleton space from the local poses, parents first.</summary>

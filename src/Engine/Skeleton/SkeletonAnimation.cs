@@ -106,7 +106,12 @@ public sealed class SkeletonAnimation : Renderer
             if (w < 0.01f || h < 0.01f) continue;
             var src = region.Rect;
             // Screen y points down, so an unmirrored picture has its "up" turned counter-clockwise from its "right".
-            if (right.X * up.Y - right.Y * up.X > 0) src = new RectF(src.x + src.width, src.y, -src.width, src.height);
+            // A mirrored one is drawn flipped, its left side turned towards "right".
+            if (right.X * up.Y - right.Y * up.X > 0)
+            {
+                src = new RectF(src.x, src.y, -src.width, src.height); // a negative width flips; x stays the left edge
+                right = -right;
+            }
             float degrees = MathF.Atan2(right.Y, right.X) * 180 / MathF.PI;
             list.Sprite(tex, src, new RectF(centre.X - w / 2, centre.Y - h / 2, w, h), tint * slot.Color, degrees);
         }

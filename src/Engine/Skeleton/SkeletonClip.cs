@@ -12,6 +12,17 @@ public sealed class SkeletonClip
         foreach (var t in timelines) d = Math.Max(d, t.Duration);
         foreach (var e in events) d = Math.Max(d, e.Time);
         Duration = d;
+        KeyedSlots = timelines.Select(t => t switch { AttachmentTimeline a => a.SlotIndex, ColorTimeline c => c.SlotIndex, _ => -1 })
+            .Where(i => i >= 0).Distinct().ToArray();
+    }
+
+    /// <summary>The slots whose attachment or colour this animation keys.</summary>
+    public IReadOnlyList<int> KeyedSlots { get; }
+
+    /// <summary>Puts the slots this animation keys back to their setup attachment and colour.</summary>
+    public void ResetKeyedSlots(Skeleton skeleton)
+    {
+        foreach (int i in KeyedSlots) skeleton.Slots[i].SetToSetupPose();
     }
 
     public string Name { get; }

@@ -53,9 +53,13 @@ public sealed class AnimationStateTests : IDisposable
         Step(sk, state, 0.2f);
         Assert.Equal(90, sk.FindBone("arm")!.Rotation, 3);
         Assert.Null(raise.MixingFrom);
+        var arm = sk.FindSlot("arm")!;
+        arm.Color = Color.Blue; // a colour no animation keys stays as set
         state.SetAnimation(0, "still", true); // the pair's own duration, 0: no mix
         Step(sk, state, 0.01f);
         Assert.Equal(0, sk.FindBone("arm")!.Rotation, 3);
+        Assert.Equal("fist", sk.FindSlot("hand")!.Attachment!.Name); // no longer keyed: back to setup
+        Assert.Equal(Color.Blue, arm.Color);
     }
 
     static List<string> Record(AnimationState state)

@@ -93,11 +93,14 @@ public sealed class SkeletonFileTests : IDisposable
         Assert.Equal(45f, hand.Dest.center.Y, 3);
         Assert.Equal(new Color(1, 0, 0, 0.5f), hand.Color);
 
-        o.Transform.localScale = new Vector3(-1, 1, 1); // mirrored: the picture is flipped, not turned
+        // Mirrored: the arm still points up, its picture flipped and turned so that its top faces right, not left.
+        o.Transform.localScale = new Vector3(-1, 1, 1);
         FrameDriver.Step(0.01f);
         var flipped = FrameDriver.DrawList.Commands.First(c => c.Kind == DrawKind.Sprite);
-        Assert.Equal(new RectF(8, 0, -8, 4), flipped.Source);
-        Assert.Equal(-90, flipped.Rotation, 3);
+        Assert.Equal(new RectF(0, 0, -8, 4), flipped.Source);
+        Assert.Equal(90, flipped.Rotation, 3);
+        Assert.Equal(80, flipped.Dest.center.X, 3); // the object is 20 pixels further left of the arm's bone
+        Assert.Equal(47.5f, flipped.Dest.center.Y, 3);
     }
 
     [Fact]

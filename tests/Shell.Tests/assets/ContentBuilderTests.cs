@@ -61,6 +61,32 @@ public class ContentBuilderTests : IDisposable
         Assert.Equal(["b", "d"], archive.LoadAsset<BundleManifest>(BundleManifest.ObjectName)!.GetDirectDependencies("a"));
     }
 
+    [Fact]
+    public void AMaterialNamingAnImageInAnotherBundleDependsOnItAndDrawsWithIt()
+    {
+        _f.Write("assets/a/hero.mat.json", """{ "shader": "sprite", "textures": { "_MainTex": "assets/d/pic.png" } }""");
+        _f.BuildInto(_f.Streaming);
+        var manifest = BundleArchive.Open(Path.Combine(_f.PackagedBundles, "assetbundles"))!;
+        Assert.Contains("d", manifest.LoadAsset<BundleManifest>(BundleManifest.ObjectName)!.GetDirectDependencies("a"));
+        var a = BundleArchive.Open(Path.Combine(_f.PackagedBundles, "a"))!;
+        BundleArchive.Open(Path.Combine(_f.PackagedBundles, "d"));
+        var material = a.LoadAsset<Engine.Rendering.Material>("assets/a/hero.mat.json")!;
+        Assert.Equal(("sprite", 8), (material.ShaderName, material.MainTex!.Width));
+    }
+
+    [Theory]
+    [InlineData("assets/a/hero.skel.json", """{ "bones": [] }""", "assets/a/hero.skel.json: needs a \"bones\" array")]
+    [InlineData("assets/a/hero.atlas.txt", "region x 0 0 1 1", "assets/a/hero.atlas.txt: line 1: a region must follow a page line")]
+    [InlineData("assets/a/hero.mat.json", """{ "textures": { "_MainTex": "assets/a/a.txt" } }""", "names texture 'assets/a/a.txt', which is no image")]
+    [InlineData("assets/a/hero.mat.json", """{ "colour": [1, 1, 1, 1] }""", "unknown member \"colour\"")]
+    public void BadSkeletonAtlasAndMaterialFilesFailTheBuild(string key, string text, string error)
+    {
+        _f.Write(key, text);
+        var (code, _, stderr) = Run("build-content", _f.Src, Path.Combine(_f.Root, "bad-out"));
+        Assert.Equal(1, code);
+        Assert.Contains(error, stderr);
+    }
+
     [Theory]
     [InlineData("\"encrypt\": [ { \"match\": \"assets/a/*\", \"code\": 5 } ],", "unknown code 5")]
     [InlineData("\"encrypt\": [ { \"match\": \"assets/d/pic.png\", \"code\": 1 } ],", "applies to text assets only")]

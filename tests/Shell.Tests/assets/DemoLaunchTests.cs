@@ -17,17 +17,10 @@ public class DemoLaunchTests : IDisposable
         _f.Dispose();
     }
 
-    public static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Korin.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Korin.sln not found above the test folder");
-    }
-
     [Fact]
     public void GameSceneLoadsFromItsBundleAndDraws()
     {
-        new ContentBuilder().Build(Path.Combine(RepoRoot(), "content", "demo"), _f.Streaming);
+        new ContentBuilder().Build(Path.Combine(Repo.Root, "content", "demo"), _f.Streaming);
         const string SceneName = "assets/scenes/game.scene.json";
 
         var m = BundleManager.Instance;
@@ -64,7 +57,7 @@ public class DemoLaunchTests : IDisposable
     [Fact]
     public void TheLaunchSceneComponentBringsUpTheDemoGameScene()
     {
-        new ContentBuilder().Build(Path.Combine(RepoRoot(), "content", "demo"), _f.Streaming);
+        new ContentBuilder().Build(Path.Combine(Repo.Root, "content", "demo"), _f.Streaming);
         var launch = Path.Combine(_f.Root, "Launch.scene.json");
         File.WriteAllText(launch, """
             { "name": "Launch", "objects": [ { "name": "Launch", "components": [

@@ -137,9 +137,9 @@ public sealed class SecTests : IDisposable
         Assert.Null(Sec.Pack1Decode2(src, "Zz9!Kk2x"));
         Assert.Equal(2, log.Lines.Count);
         Assert.Equal(LogType.Error, log.Lines[0].Type);
-        Assert.StartsWith("decrypt data failed! ", log.Lines[0].Message);
+        Assert.StartsWith("decrypt data failed! ", log.Lines[0].Text);
         Assert.Equal(LogType.Warning, log.Lines[1].Type);
-        Assert.EndsWith(" org:" + src, log.Lines[1].Message);
+        Assert.EndsWith(" org:" + src, log.Lines[1].Text);
         Assert.Equal("", Sec.Pack1Decode(src, "Zz9!Kk2x"));
     }
 
@@ -213,10 +213,10 @@ public sealed class SecTests : IDisposable
         Assert.Null(Sec.Pack1Decode2(src1, ""));
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogType.Warning, warning.Type);
-        Assert.Contains("InvalidDataException", warning.Message);
-        Assert.EndsWith(" org:" + src1, warning.Message);
+        Assert.Contains("InvalidDataException", warning.Text);
+        Assert.EndsWith(" org:" + src1, warning.Text);
 
-        log.Lines.Clear();
+        log.Clear();
         Assert.Equal("", Sec.Pack0Decode(Convert.ToBase64String(shortZ), ""));
         Assert.Equal(LogType.Error, Assert.Single(log.Lines).Type);
     }

@@ -98,13 +98,24 @@ public class DemoFlowTests : IDisposable
         Assert.Equal(jobs + 1, _w.Log.Count(l => l.Text.StartsWith("demo: path job for Red", StringComparison.Ordinal)));
         Assert.True(DemoWorld.Lua("return require('screens.map').state.units[1].waiting") is true, "the route is searched in the background");
 
+        // Red is a skeletal animation: "walk" with its dust effect while it moves, "idle" and then "idle_s" once it stands.
+        var body = red.Find("Body")!.SceneObject.GetComponent<Engine.Skeleton.SkeletonAnimation>()!;
+        var dust = red.Find("Body/ani-walk")!.SceneObject;
+        Assert.True(body.valid);
+        Assert.Contains(body.AnimationName, new[] { "idle", "idle_s" }); // at its post
+        Assert.False(dust.activeSelf);
         var seen = new List<System.Numerics.Vector3>();
+        var poses = new HashSet<(string?, bool)>();
         _w.Until(() =>
         {
             seen.Add(red.localPosition);
+            poses.Add((body.AnimationName, dust.activeSelf));
             return Math.Abs(red.localPosition.X - wx) < 0.5f && Math.Abs(red.localPosition.Y - wy) < 0.5f;
         }, "Red at the clicked cell", dt: 1f / 30f);
         Assert.True(seen.Count > 10, "the unit walked over several frames");
+        Assert.Contains(("walk", true), poses);
+        _w.Until(() => body.AnimationName == "idle" && !dust.activeSelf, "Red looks around");
+        _w.Until(() => body.AnimationName == "idle_s", "Red breathes", dt: 0.1f);
         // Along the way it never went into a wall (a line past a corner may graze it, by less than a fifth of a cell).
         foreach (var p in seen)
         {

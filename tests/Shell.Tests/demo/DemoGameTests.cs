@@ -76,6 +76,38 @@ public class DemoGameTests : IDisposable
         Assert.Equal(250, counter.curNumber); // shown as it was, then the reward rolls in
         _w.Until(() => counter.curNumber == 350 && !counter.isPlaying, "the reward rolled in", dt: 0.05f);
         Assert.True(_w.Logged("demo: coins roll to 350"));
+        Assert.Equal("Levels cleared: 1 of 24", DemoWorld.TextOf("Progress"));
+        // The progress is kept in the data folder for the next start.
+        using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_w.Persistent, "progress.json"))))
+        {
+            Assert.Equal(350, saved.RootElement.GetProperty("coins").GetInt32());
+            Assert.Equal("[1]", saved.RootElement.GetProperty("cleared").GetRawText());
+        }
+        Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    // what progress.json holds at the start; the coins the lobby's counter ends at; whether the file is kept aside
+    [InlineData(null, 250, false)]                                                              // a first start: the welcome gift
+    [InlineData("""{"coins":1234,"level":3,"cleared":[1,2],"gift_given":true}""", 1234, false)] // as saved, no gift again
+    [InlineData("""{"coins":""", 250, true)]                                                   // unreadable: kept as .bad, a fresh start
+    public void TheLobbyStartsFromTheSavedProgress(string? saved, long coins, bool keptAside)
+    {
+        var file = Path.Combine(_w.Persistent, "progress.json");
+        if (saved != null) File.WriteAllText(file, saved);
+        _w.Launch();
+        _w.Until(() => _w.Logged("demo: lobby shown"), "lobby");
+        var counter = SceneObject.Find("Coin Counter")!.GetComponent<NumberScroller>()!;
+        _w.Until(() => counter.curNumber == coins && !counter.isPlaying, $"{coins} coins", dt: 0.05f);
+        FrameDriver.Run(60, 1f / 60f);
+        Assert.Equal(coins, counter.curNumber);
+        Assert.Equal(keptAside, File.Exists(file + ".bad"));
+        if (keptAside) Assert.Equal(saved, File.ReadAllText(file + ".bad"));
+        if (saved != null && !keptAside)
+        {
+            Assert.Equal("Levels cleared: 2 of 24", DemoWorld.TextOf("Progress"));
+            Assert.Equal("Play: level 3", SceneObject.Find("Map")!.Transform.Find("Caption")!.GetComponent<Engine.UI.Label>()!.text);
+        }
         Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 

@@ -55,8 +55,7 @@ public sealed class DemoWorld : IDisposable
     public void UseSdkSettings(string json) =>
         File.WriteAllText(Path.Combine(Persistent, Engine.Android.Desktop.PublisherSdkSimulator.SettingsFile), json);
 
-    public static string RepoRoot => Shell.Tests.Assets.DemoLaunchTests.RepoRoot();
-    public static string DemoSource => Path.Combine(RepoRoot, "content", "demo");
+    public static string DemoSource => Path.Combine(Repo.Root, "content", "demo");
 
     public void Env(string name, string value)
     {
@@ -79,7 +78,7 @@ public sealed class DemoWorld : IDisposable
     {
         var dst = Path.Combine(Root, "src-v2");
         CopyTree(DemoSource, dst);
-        CopyTree(Path.Combine(RepoRoot, "content", "demo-v2"), dst);
+        CopyTree(Path.Combine(Repo.Root, "content", "demo-v2"), dst);
         return dst;
     }
 
@@ -97,7 +96,7 @@ public sealed class DemoWorld : IDisposable
     public void Launch()
     {
         var launch = Path.Combine(Root, "Launch.scene.json");
-        File.Copy(Path.Combine(RepoRoot, "src", "Player", "Scenes", "Launch.scene.json"), launch, overwrite: true);
+        File.Copy(Path.Combine(Repo.Root, "src", "Player", "Scenes", "Launch.scene.json"), launch, overwrite: true);
         SceneManager.SetBuildList([launch]);
         SceneManager.LoadScene(0);
     }

@@ -93,7 +93,7 @@ public class LaunchSceneTests : LaunchTestBase
     [Fact]
     public void ThePlayersLaunchSceneShowsLoadingAndLaunchesTheFirstGameScene()
     {
-        var file = Path.Combine(RepoRoot(), "src/Player/Scenes/Launch.scene.json");
+        var file = Path.Combine(Repo.Root, "src/Player/Scenes/Launch.scene.json");
         var m = PlaceBundleManager();
         Boot(file);
         Assert.Empty(Lines(LogType.Error));

@@ -87,13 +87,6 @@ public abstract class LaunchTestBase : IDisposable
     protected static string? Active => SceneManager.activeScene?.name;
 
     protected static int ObjectCount() => SceneObject.FindAllOfType(typeof(Transform), includeInactive: true).Length;
-
-    protected static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Korin.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Korin.sln not found above " + AppContext.BaseDirectory);
-    }
 }
 
 /// <summary>Scenes by name, as an opened archive would supply them.</summary>

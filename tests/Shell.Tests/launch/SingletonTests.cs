@@ -137,7 +137,7 @@ public class SingletonTests : LaunchTestBase
     [Fact]
     public void TheNetworkCopyIsTheSameSourceUnderAnotherNamespace()
     {
-        var root = RepoRoot();
+        var root = Repo.Root;
         string Strip(string file) => string.Join("\n", File.ReadAllLines(Path.Combine(root, file)).Where(l => !l.StartsWith("namespace ")));
         Assert.Equal(Strip("src/Shell/launch/Singleton.cs"), Strip("src/Shell/net/SocketSingleton.cs"));
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using MyAstar;
-using static Shell.Tests.Pathfinding.PathTestKit;
+using static Korin.Testing.PathTestKit;
 using Path = MyAstar.Path;
 
 namespace Shell.Tests.Pathfinding;
@@ -99,7 +99,7 @@ public class ManagerTests
         _mgr.SetGridWalkable(1, 1, false, 0, 0);
         using var log = new LogCapture();
         Assert.False(_mgr.InitGridFromAPFPdump(zip), why);
-        Assert.True(log.Has(level, line), $"{why}: expected '{line}', got: {string.Join(" / ", log.Lines.Select(l => l.text))}");
+        Assert.True(log.Has(level, line), $"{why}: expected '{line}', got: {string.Join(" / ", log.Lines.Select(l => l.Text))}");
         Assert.Equal((3, 2, 1f), (_mgr.gridBase.maxX, _mgr.gridBase.maxY, _mgr.GetGridNodeSize()));
         // a compact archive without "data" still replaces the config text; every other refusal keeps it
         Assert.Contains(why == "compact without data" ? "\"m\"" : "\"old\"", _mgr.GetMapConfigString());
@@ -213,7 +213,7 @@ public class ManagerTests
             if (_mgr.currentJobs.Count > 0) WaitDone(_mgr.currentJobs[0]);
         }
         Assert.Equal((1, 1), (bad, good));
-        Assert.Single(log.Lines, l => l.type == LogType.Error && l.text.StartsWith("path callback failed: System.InvalidOperationException: boom"));
+        Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("path callback failed: System.InvalidOperationException: boom"));
         Assert.Empty(_mgr.currentJobs);
     }
 
@@ -309,7 +309,7 @@ public class ManagerTests
 /// <summary>Map archives reached through the bundle manager, built by the real content builder.</summary>
 public class MapAssetTests : IDisposable
 {
-    readonly Shell.Tests.Assets.AssetFixture _fx = new(build: false);
+    readonly AssetFixture _fx = new(build: false);
 
     public MapAssetTests()
     {
@@ -338,7 +338,7 @@ public class MapAssetTests : IDisposable
         var mgr = PathFindManager.Instance;
         Assert.False(mgr.LoadFromAPFPdump("assets/maps/missing.bytes", async));
         Assert.True(mgr.LoadFromAPFPdump("assets/maps/level.bytes", async));
-        if (async) Shell.Tests.Assets.AssetFixture.StepUntil(() => mgr.gridBase.maxX > 0);
+        if (async) AssetFixture.StepUntil(() => mgr.gridBase.maxX > 0);
         Assert.Equal((12, 6, 0.5f), (mgr.gridBase.maxX, mgr.gridBase.maxY, mgr.GetGridNodeSize()));
         Assert.False(mgr.isGridWalkable(5, 0));
         Assert.Contains("\"level\"", mgr.GetMapConfigString());

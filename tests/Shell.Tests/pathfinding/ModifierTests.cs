@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using MyAstar;
 using Path = MyAstar.Path;
-using static Shell.Tests.Pathfinding.PathTestKit;
+using static Korin.Testing.PathTestKit;
 
 namespace Shell.Tests.Pathfinding;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using MyAstar;
-using static Shell.Tests.Pathfinding.PathTestKit;
+using static Korin.Testing.PathTestKit;
 
 namespace Shell.Tests.Pathfinding;
 

@@ -143,7 +143,7 @@ public sealed class TimerTests : IDisposable
         Assert.Equal(new[] { "bad", "good" }, _fired); // the throwing ticker is not queued again
         var line = Assert.Single(log.Lines);
         Assert.Equal(LogType.Log, line.Type);
-        Assert.StartsWith("Process timer exception System.InvalidOperationException: boom", line.Message);
+        Assert.StartsWith("Process timer exception System.InvalidOperationException: boom", line.Text);
         bad.Stop();
         Assert.Equal(0, _m.PendingCount);
     }

@@ -102,7 +102,7 @@ public sealed class UpdateManagerTests : IDisposable
         Remove("A");
         var line = Assert.Single(log.Lines);
         Assert.Equal(LogType.Log, line.Type);
-        Assert.StartsWith("remove node exception: System.InvalidOperationException", line.Message);
+        Assert.StartsWith("remove node exception: System.InvalidOperationException", line.Text);
         Assert.Equal(1, UpdateManager.GetFuncCount());
 
         UpdateManager.RemoveUpdateFunc(null); // an empty handle fails the same way

@@ -25,7 +25,7 @@ public sealed class NginxServingTests : IDisposable
         _base = $"http://127.0.0.1:{port}/";
         var conf = Path.Combine(_w.Root, "nginx");
         Directory.CreateDirectory(conf);
-        var server = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "nginx", "korin-updates.conf"))
+        var server = File.ReadAllText(Path.Combine(Repo.Root, "docs", "nginx", "korin-updates.conf"))
             .Replace("listen 8080;", $"listen 127.0.0.1:{port};")
             .Replace("root /srv/korin-updates;", $"root {_w.Www};");
         File.WriteAllText(Path.Combine(conf, "nginx.conf"), $$"""
@@ -139,12 +139,5 @@ public sealed class NginxServingTests : IDisposable
             return true;
         }
         catch (SocketException) { return false; }
-    }
-
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Korin.sln"))) return d.FullName;
-        throw new InvalidOperationException("the repository root (Korin.sln) is not above " + AppContext.BaseDirectory);
     }
 }

@@ -4,56 +4,6 @@ using MyAstar;
 
 namespace Shell.Tests.Pathfinding;
 
-/// <summary>Small helpers: grids drawn as text, routes as text, a fresh manager, captured log lines.</summary>
-internal static class PathTestKit
-{
-    /// <summary>Rows are y = 0, 1, ...; '#' blocked, anything else open. Marks 'S' and 'G' are returned.</summary>
-    public static GridBase Grid(string map, out Node? s, out Node? g, float nodeSize = 1)
-    {
-        var rows = map.Split('|');
-        var grid = new GridBase();
-        grid.Init(rows[0].Length, rows.Length, nodeSize, false);
-        s = g = null;
-        for (int y = 0; y < rows.Length; y++)
-            for (int x = 0; x < rows[y].Length; x++)
-            {
-                var n = grid.GetNode(x, y, 0)!;
-                char c = rows[y][x];
-                if (c == '#') n.Walkable = false;
-                if (c == 'S') s = n;
-                if (c == 'G') g = n;
-            }
-        return grid;
-    }
-
-    public static string Cells(IEnumerable<Node> cells) => string.Join(" ", cells.Select(n => $"{n.x},{n.y}"));
-
-    public static string Points(IEnumerable<Vector3> pts) =>
-        string.Join(" ", pts.Select(p => FormattableString.Invariant($"{p.X:0.###},{p.Y:0.###}")));
-
-    /// <summary>A fresh engine world with a fresh path find manager.</summary>
-    public static PathFindManager FreshManager()
-    {
-        PathFindManager.DoDispose();
-        HeadlessHost.Reset();
-        TestContent.UseEmptyContent();
-        return PathFindManager.Instance;
-    }
-
-    public sealed class LogCapture : IDisposable
-    {
-        public readonly List<(LogType type, string text)> Lines = new();
-        readonly LogHandler _h;
-        public LogCapture()
-        {
-            _h = (m, _, t) => { lock (Lines) Lines.Add((t, m)); };
-            EngineLog.MessageReceivedThreaded += _h;
-        }
-        public bool Has(LogType t, string start) { lock (Lines) return Lines.Any(l => l.type == t && l.text.StartsWith(start, StringComparison.Ordinal)); }
-        public void Dispose() => EngineLog.MessageReceivedThreaded -= _h;
-    }
-}
-
 /// <summary>
 /// The search exactly as the plain description has it: an unsorted open list scanned in full, a closed set,
 /// the three-axis neighbour loop with its corner rule, and the x/z-paired distance. The fast search must

@@ -3,13 +3,13 @@ using System.Security.Cryptography;
 using Engine;
 using Korin.DevServers;
 
-namespace Korin.Tests.Update;
+namespace Korin.Testing;
 
 /// <summary>
 /// One hot-update setting for a test: a persistent-data folder and a content root in a fresh temp folder, the
 /// development content server on a loopback port over that root, and an updater whose callbacks are recorded.
 /// </summary>
-sealed class UpdateWorld : IDisposable
+public sealed class UpdateWorld : IDisposable
 {
     readonly HeadlessHost _host;
     public readonly string Root;

@@ -5,7 +5,7 @@ using Engine;
 using Korin;
 using Korin.Build;
 
-namespace Shell.Tests.Assets;
+namespace Korin.Testing;
 
 /// <summary>
 /// A content folder built by the real content builder into a temporary packaged folder, with a temporary
