@@ -100,17 +100,21 @@ public sealed class ScriptDataBench : IBenchmark
         using var pureLua = Loop("local t = luadecode(DOC)");
         using var rapid = Loop("local t = require('rapidjson').decode(DOC)");
         using var design = Loop("local t = clr.Korin.Utils.TransformDesignDataToLuaTable(DOC)");
+        using var general = Loop("local t = clr.Korin.Utils.AnalysisJsonStr(DOC)");
         var seconds = Rotate(rounds, env,
             () => pureLua.Run(),
             () => { using var d = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 256 }); },
             () => rapid.Run(),
-            () => design.Run());
+            () => design.Run(),
+            () => general.Run());
         double rate(int i) => mb / seconds[i];
         output.WriteLine($"document: {mb:F2} MB of design data (sheets of rows), best of {rounds} rotating rounds, MB/s");
         Figures.Ratio(output, Name, "rapidjson.decode vs pure-Lua decoder", rate(2), rate(0), "MB/s", Better.Higher, 15);
         Figures.Ratio(output, Name, "rapidjson.decode vs JsonDocument.Parse", rate(2), rate(1), "MB/s", Better.Higher, 0.5, "parse only, no tables");
         Figures.Ratio(output, Name, "design data to tables vs pure-Lua decoder", rate(3), rate(0), "MB/s", Better.Higher, 15);
         Figures.Ratio(output, Name, "design data to tables vs JsonDocument.Parse", rate(3), rate(1), "MB/s", Better.Higher, 0.5, "parse only, no tables");
+        Figures.Ratio(output, Name, "general JSON to tables vs pure-Lua decoder", rate(4), rate(0), "MB/s", Better.Higher, 15, "Utils.AnalysisJsonStr");
+        Figures.Ratio(output, Name, "general JSON to tables vs JsonDocument.Parse", rate(4), rate(1), "MB/s", Better.Higher, 0.5, "Utils.AnalysisJsonStr");
         env.Global.Set("DOC", null);
         env.Global.Set("luadecode", null);
         LuaManager.DoDispose();

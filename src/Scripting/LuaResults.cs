@@ -44,7 +44,16 @@ public readonly struct LuaResults : IReadOnlyList<object?>
     /// Result <paramref name="index"/> as <typeparamref name="T"/>; numbers and booleans are read without boxing. An
     /// integer reads as any numeric type it fits, a float with an integral value as an integer type.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get<T>(int index)
+    {
+        // the common read, small enough to inline: an integer or a float as the first result
+        if (typeof(T) == typeof(long) && index == 0 && _first.Kind == Value.Integer) { long x = _first.Bits; return Unsafe.As<long, T>(ref x); }
+        if (typeof(T) == typeof(double) && index == 0 && _first.Kind == Value.Float) { double x = BitConverter.Int64BitsToDouble(_first.Bits); return Unsafe.As<double, T>(ref x); }
+        return GetAny<T>(index);
+    }
+
+    private T GetAny<T>(int index)
     {
         if ((uint)index >= (uint)Length) throw new IndexOutOfRangeException($"result {index} of {Length}");
         if (_all == null)

@@ -103,13 +103,4 @@ internal static class DesignDataTransform
     {
         if (Next(ref r) != type) throw new FormatException(message);
     }
-
-    internal static JsonDocument Parse(string strJson)
-    {
-        try { return JsonDocument.Parse(TextUtf8.SkipBom(strJson ?? throw new FormatException("no JSON text given")), new JsonDocumentOptions { MaxDepth = 256 }); }
-        catch (JsonException e) { throw new FormatException(e.Message); }
-    }
-
-    /// <summary>Integer literal test on a parsed element (general JSON).</summary>
-    internal static bool IsIntegerLiteral(JsonElement v) => v.GetRawText().AsSpan().IndexOfAny('.', 'e', 'E') < 0;
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Scripting;
 
@@ -6,75 +7,101 @@ namespace Korin;
 /// <summary>
 /// General JSON in Lua mode: objects → tables, arrays → sequences with null elements as false, integers as
 /// 32-bit integers, floats, booleans, other scalars as text; null members are left out; a scalar root gives
-/// an empty table.
+/// an empty table. One forward pass of the UTF-8 reader builds the tables; a bad text is reported as the JSON
+/// reader words it, and before any integer that does not fit 32 bits (after such an integer the rest is still
+/// read through), and a failure leaves no table behind.
 /// </summary>
 internal static class JsonTransform
 {
+    static readonly JsonReaderOptions _options = new() { MaxDepth = 256 };
+
     public static LuaTable Transform(LuaEnv env, string strJson)
     {
-        using var doc = DesignDataTransform.Parse(strJson);
-        var root = doc.RootElement;
-        CheckIntegers(root);
-        return env.BuildTable(b =>
+        if (strJson == null) throw new FormatException("no JSON text given");
+        var utf8 = Encoding.UTF8.GetBytes(TextUtf8.SkipBom(strJson));
+        try
         {
-            if (root.ValueKind == JsonValueKind.Array) PushArray(b, root);
-            else if (root.ValueKind == JsonValueKind.Object) PushObject(b, root);
-            else b.BeginTable();
-        });
-    }
-
-    static void PushObject(LuaTableBuilder b, JsonElement o)
-    {
-        b.BeginTable(0, 4);
-        foreach (var m in o.EnumerateObject())
-        {
-            if (!PushValue(b, m.Value)) continue;
-            b.SetField(m.Name);
+            return env.BuildTable(b =>
+            {
+                var r = new Utf8JsonReader(utf8, _options);
+                r.Read();
+                try
+                {
+                    if (r.TokenType == JsonTokenType.StartArray) PushArray(b, ref r);
+                    else if (r.TokenType == JsonTokenType.StartObject) PushObject(b, ref r);
+                    else b.BeginTable();
+                    r.Read(); // text after the value throws
+                }
+                catch (TooBig big)
+                {
+                    while (r.Read()) { } // a bad text further on is the error to report
+                    throw new OverflowException($"JSON integer {big.Text} does not fit in 32 bits");
+                }
+            });
         }
+        catch (JsonException e) { throw new FormatException(e.Message); }
     }
 
-    static void PushArray(LuaTableBuilder b, JsonElement a)
+    sealed class TooBig(string text) : Exception
     {
-        b.BeginTable(a.GetArrayLength(), 0);
-        long i = 1;
-        foreach (var e in a.EnumerateArray())
+        public string Text => text;
+    }
+
+    // Sizes of the last object and array built at each depth: records in a list tend to look alike, so a table
+    // presized from its predecessor fills without growing. Only a guess: bounded, and two machines on two threads
+    // racing on it change nothing but the guess.
+    static readonly int[] _fields = new int[258], _items = new int[258];
+
+    static void PushObject(LuaTableBuilder b, ref Utf8JsonReader r)
+    {
+        int depth = r.CurrentDepth, n = 0;
+        b.BeginTable(0, Math.Max(_fields[depth], 4));
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            if (e.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined) b.PushBool(false);
-            else PushValue(b, e);
+            n++;
+            ReadOnlySpan<byte> key = r.ValueSpan;
+            string? keyText = r.ValueIsEscaped ? r.GetString() : null;
+            r.Read();
+            if (!PushValue(b, ref r)) continue;
+            if (keyText != null) b.SetField(keyText);
+            else b.SetField(key);
+        }
+        _fields[depth] = Math.Min(n, 64);
+    }
+
+    static void PushArray(LuaTableBuilder b, ref Utf8JsonReader r)
+    {
+        int depth = r.CurrentDepth;
+        b.BeginTable(Math.Max(_items[depth], 4), 0);
+        long i = 1;
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType == JsonTokenType.Null) b.PushBool(false);
+            else PushValue(b, ref r);
             b.SetIndex(i++);
         }
+        _items[depth] = (int)Math.Min(i - 1, 1024);
     }
 
-    static bool PushValue(LuaTableBuilder b, JsonElement v)
+    static bool PushValue(LuaTableBuilder b, ref Utf8JsonReader r)
     {
-        switch (v.ValueKind)
+        switch (r.TokenType)
         {
-            case JsonValueKind.Null:
-            case JsonValueKind.Undefined:
+            case JsonTokenType.Null:
                 return false;
-            case JsonValueKind.Object: PushObject(b, v); return true;
-            case JsonValueKind.Array: PushArray(b, v); return true;
-            case JsonValueKind.Number:
-                if (DesignDataTransform.IsIntegerLiteral(v)) b.PushInteger(v.GetInt32());
-                else b.PushNumber(v.GetDouble());
+            case JsonTokenType.StartObject: PushObject(b, ref r); return true;
+            case JsonTokenType.StartArray: PushArray(b, ref r); return true;
+            case JsonTokenType.Number:
+                if (!DesignDataTransform.IsInteger(r.ValueSpan)) b.PushNumber(r.GetDouble());
+                else if (r.TryGetInt32(out int i)) b.PushInteger(i);
+                else throw new TooBig(Encoding.UTF8.GetString(r.ValueSpan));
                 return true;
-            case JsonValueKind.True: b.PushBool(true); return true;
-            case JsonValueKind.False: b.PushBool(false); return true;
-            default: b.PushString(v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText()); return true;
-        }
-    }
-
-    /// <summary>Integers must fit 32 bits; checked before building so a failure leaves no table behind.</summary>
-    static void CheckIntegers(JsonElement v)
-    {
-        switch (v.ValueKind)
-        {
-            case JsonValueKind.Object: foreach (var m in v.EnumerateObject()) CheckIntegers(m.Value); break;
-            case JsonValueKind.Array: foreach (var e in v.EnumerateArray()) CheckIntegers(e); break;
-            case JsonValueKind.Number:
-                if (DesignDataTransform.IsIntegerLiteral(v) && !v.TryGetInt32(out _))
-                    throw new OverflowException($"JSON integer {v.GetRawText()} does not fit in 32 bits");
-                break;
+            case JsonTokenType.True: b.PushBool(true); return true;
+            case JsonTokenType.False: b.PushBool(false); return true;
+            default:
+                if (r.ValueIsEscaped) b.PushString(r.GetString()!);
+                else b.PushString(r.ValueSpan);
+                return true;
         }
     }
 }

@@ -55,4 +55,14 @@ public class ScriptDataTests : LuaTestBase
         Assert.Throws<FormatException>(() => Utils.TransformDesignDataToLuaTable("""{"S":{"not":"rows"}}"""));
         Assert.Throws<FormatException>(() => Utils.AnalysisJsonStr("{broken"));
     }
+
+    [Theory]
+    [InlineData("""{"big":3000000000,"x":[1,}""", typeof(FormatException))]   // the bad text further on is reported first
+    [InlineData("""[[1,2],{"a":[3000000000]},4]""", typeof(OverflowException))]
+    [InlineData("""[1,2] 3""", typeof(FormatException))]                     // text after the value
+    public void GeneralJsonReportsTheTextErrorBeforeAnIntegerTooBig(string json, Type expected)
+    {
+        Assert.IsType(expected, Record.Exception(() => Utils.AnalysisJsonStr(json)));
+        Assert.Equal("2", Describe((LuaTable)Utils.AnalysisJsonStr("[[1,2]]"), "return tostring(#T[1])"));
+    }
 }
