@@ -83,27 +83,25 @@ public sealed class AnimationState
     /// <summary>Ends what plays on the track and forgets its queue.</summary>
     public void ClearTrack(int trackIndex)
     {
-        var current = GetCurrent(trackIndex);
-        if (current == null) return;
-        _tracks[trackIndex] = null;
-        current.Next = null;
-        Left(current);
-        EndEntry(current);
+        if (GetCurrent(trackIndex) == null) return;
+        Clear(trackIndex);
         Drain();
     }
 
     public void ClearTracks()
     {
-        for (int i = 0; i < _tracks.Count; i++)
-        {
-            var current = _tracks[i];
-            if (current == null) continue;
-            _tracks[i] = null;
-            current.Next = null;
-            Left(current);
-            EndEntry(current);
-        }
+        for (int i = 0; i < _tracks.Count; i++) Clear(i);
         Drain();
+    }
+
+    void Clear(int trackIndex)
+    {
+        var current = _tracks[trackIndex];
+        if (current == null) return;
+        _tracks[trackIndex] = null;
+        current.Next = null;
+        Left(current);
+        EndEntry(current);
     }
 
     /// <summary>Advances every track by <paramref name="delta"/> seconds, sending what happened.</summary>
