@@ -52,8 +52,9 @@ public sealed partial class RaylibBackend : IRenderBackend
         // Releases are polled only for the keys held so far; presses come from the window's queue in the order
         // they happened, so a key that went down and up again since the last frame still counts.
         _released.Clear();
-        foreach (var k in _input.Held)
-            if (!Raylib.IsKeyDown((KeyboardKey)k)) _released.Add(k);
+        var held = _input.Held; // by index: a foreach over the interface would allocate an enumerator every frame
+        for (int i = 0; i < held.Count; i++)
+            if (!Raylib.IsKeyDown((KeyboardKey)held[i])) _released.Add(held[i]);
         foreach (var k in _released) _input.KeyReleased(k);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {

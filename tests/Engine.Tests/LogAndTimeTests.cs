@@ -32,6 +32,31 @@ public class LogAndTimeTests : IDisposable
         Assert.Equal(("on main", LogType.Error, MainThread.Id), main[^1]);
     }
 
+    // Nobody listening on the main thread means no trace is taken; a line from another thread is raised later,
+    // when a handler may have come, so it keeps its trace.
+    [Fact]
+    public void HandlersGetTheCallersTraceAlsoForALineLoggedBeforeTheySubscribed()
+    {
+        FrameDriver.Reset(); // drops every handler, the host's too
+        var worker = new Thread(LogFromWorker);
+        worker.Start();
+        worker.Join();
+        EngineLog.Info("unheard");
+        var got = new List<(string msg, string trace)>();
+        EngineLog.MessageReceived += (m, t, _) => got.Add((m, t));
+        FrameDriver.Step(0.01f);
+        LogOnMain();
+        Assert.Equal(new[] { "from worker", "on main" }, got.Select(g => g.msg));
+        Assert.Contains(nameof(LogFromWorker), got[0].trace);
+        Assert.Contains(nameof(LogOnMain), got[1].trace);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void LogFromWorker() => EngineLog.Warning("from worker");
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void LogOnMain() => EngineLog.Error("on main");
+
     [Theory]
     [InlineData(LogType.Error, 0)]
     [InlineData(LogType.Assert, 1)]

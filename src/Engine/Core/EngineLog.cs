@@ -141,7 +141,11 @@ public static class EngineLog
         lock (_foldLock) TakeRepeats(null);
     }
 
-    static string Trace() => new StackTrace(2, false).ToString();
+    // Walking and naming the stack costs tens of microseconds: only a handler ever sees the trace, so without
+    // one on the main thread there is nothing to take it for. Lines from other threads are raised later, when
+    // a handler may be there.
+    static string Trace() =>
+        MessageReceived == null && MessageReceivedThreaded == null && MainThread.IsCurrent ? "" : new StackTrace(2, false).ToString();
 
     static string Label(LogType t) => t switch
     {

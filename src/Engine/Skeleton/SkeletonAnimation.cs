@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Tweening;
 
 namespace Engine.Skeleton;
 
@@ -9,7 +10,7 @@ namespace Engine.Skeleton;
 /// turned, scaled sprite in slot order. Skeleton units, after the data asset's scale, are drawn at
 /// <see cref="PixelsPerUnit"/> pixels per unit (the sprites' default), through the object's transform.
 /// </summary>
-public sealed class SkeletonAnimation : Renderer
+public sealed class SkeletonAnimation : Renderer, IColorTarget
 {
     /// <summary>World units per skeleton unit: a data scale of 0.01 draws a skeleton at its authored pixel size.</summary>
     public const float PixelsPerUnit = 100f;
@@ -19,9 +20,21 @@ public sealed class SkeletonAnimation : Renderer
     public bool loop;
     public float timeScale = 1;
     string? _startingAnimation;
+    Color _color = Color.White;
 
     public Skeleton? skeleton { get; private set; }
     public AnimationState? state { get; private set; }
+    /// <summary>The skeleton's colour, which tints every slot (what fade and colour tweens change); kept until the skeleton is built.</summary>
+    public Color color
+    {
+        get => skeleton?.Color ?? _color;
+        set
+        {
+            _color = value;
+            if (skeleton != null) skeleton.Color = value;
+        }
+    }
+
     /// <summary>Whether the component has been initialised from readable skeleton data.</summary>
     public bool valid => skeleton != null && state != null;
 
@@ -55,7 +68,7 @@ public sealed class SkeletonAnimation : Renderer
         var data = skeletonDataAsset?.GetSkeletonData(false);
         var stateData = data == null ? null : skeletonDataAsset!.GetAnimationStateData();
         if (data == null || stateData == null) return;
-        skeleton = new Skeleton(data);
+        skeleton = new Skeleton(data) { Color = _color };
         state = new AnimationState(stateData);
         if (!string.IsNullOrEmpty(_startingAnimation)) state.SetAnimation(0, _startingAnimation, loop);
         Pose();

@@ -66,6 +66,8 @@ public class AssetBundleBundle : Bundle
     {
         var obj = _manager.DecryptAsset(assetName, rawasset) as EngineObject ?? rawasset;
         int key = obj.InstanceId;
+        // Sized once for the whole bundle: growing one handle at a time rehashes and reallocates five times for 40.
+        if (_assetReferences.Count == 0 && _manager._bundles.TryGetValue(BundleName, out var keys)) _assetReferences.EnsureCapacity(keys.Count);
         if (_assetReferences.TryGetValue(key, out var w))
         {
             if (w.TryGetTarget(out var live))

@@ -41,7 +41,7 @@ public sealed class TimeData : TimerHandler, IComparable<TimeData>, IUserData<in
     {
         // Also stops a ticker whose action is running, outside the queue; a one-shot entry's is 0 already.
         peroid = 0;
-        _manager?._timerList.Remove<ByDueTime>(this);
+        _manager?._timerList.Remove(this);
     }
 
     // Never 0: an entry due at the same time as another counts as before it.
@@ -56,14 +56,6 @@ public sealed class TimeData : TimerHandler, IComparable<TimeData>, IUserData<in
         if (peroid == 0) return false;
         timeOut += peroid; // from the previous due time, so a ticker neither drifts nor skips intervals
         return true;
-    }
-
-    /// <summary><see cref="CompareTo"/> and the index, read and written on the entry itself.</summary>
-    internal struct ByDueTime : IHeapOrder<TimeData>
-    {
-        public static bool Before(TimeData a, TimeData b) => a.timeOut <= b.timeOut;
-        public static void SetIndex(TimeData e, int i) => e._index = i;
-        public static int Index(TimeData e) => e._index;
     }
 }
 
@@ -115,7 +107,7 @@ public class TimerHandler
 public class TimerManager
 {
     public double curTime;
-    internal readonly Heap<TimeData> _timerList = new(64);
+    internal readonly TimerQueue _timerList = new();
 
     public int PendingCount => _timerList.Count;
 
@@ -140,8 +132,8 @@ public class TimerManager
         foreach (var m in managers)
         {
             var doomed = new List<TimeData>();
-            for (int i = 0; i < m._timerList._size; i++)
-                if (m._timerList._container[i] is { } td && match(td.timeOutAction)) doomed.Add(td);
+            for (int i = 0; i < m._timerList.Count; i++)
+                if (m._timerList[i] is var td && match(td.timeOutAction)) doomed.Add(td);
             foreach (var td in doomed)
             {
                 td.peroid = 0;
@@ -156,7 +148,7 @@ public class TimerManager
     {
         if (!Accept("StartTimer", seconds, action, allowNegative: true)) return new TimerHandler(null);
         var td = new TimeData(this, curTime + seconds, 0, action);
-        _timerList.Push<TimeData.ByDueTime>(td);
+        _timerList.Push(td);
         return td;
     }
 
@@ -165,7 +157,7 @@ public class TimerManager
         // A negative interval would be due again at once after every run and never let Update finish.
         if (!Accept("StartTicker", seconds, action, allowNegative: false)) return new TimerHandler(null);
         var td = new TimeData(this, curTime + seconds, seconds, action);
-        _timerList.Push<TimeData.ByDueTime>(td);
+        _timerList.Push(td);
         return td;
     }
 
@@ -189,12 +181,12 @@ public class TimerManager
             return;
         }
         curTime += deltaTime;
-        while (_timerList.HasElem() && _timerList.Peek().timeOut <= curTime)
+        while (_timerList.TryPeekDue(out double due) && due <= curTime)
         {
-            var td = _timerList.Pop<TimeData.ByDueTime>()!;
+            var td = _timerList.Pop();
             try
             {
-                if (td.OnTimeOut()) _timerList.Push<TimeData.ByDueTime>(td);
+                if (td.OnTimeOut()) _timerList.Push(td);
             }
             catch (Exception e)
             {

@@ -12,7 +12,7 @@ namespace Shell.Tests.Animation;
 public sealed class SkeletalAnimationTests : IDisposable
 {
     // idle_s and walk loop over 0.5 s, attack lasts 0.3 s.
-    const string Skeleton = """
+    internal const string Skeleton = """
     {
       "bones": [ { "name": "root" }, { "name": "body", "parent": "root", "y": 10 } ],
       "slots": [ { "name": "body", "bone": "body", "attachment": "body" } ],
@@ -58,6 +58,11 @@ public sealed class SkeletalAnimationTests : IDisposable
         FrameDriver.Run(2, 0.1f);
         Assert.Equal(1, FrameDriver.DrawList.Commands.Count(c => c.Kind == DrawKind.Sprite));
         Assert.Equal(0.15f, sa.state!.SetAnimation(0, "walk", true).MixDuration);
+        // The skeleton's colour is what the fade helper tweens.
+        Utils.DOFade(sa, 0.2f, 1f).SetEase(Engine.Tweening.Ease.Linear);
+        FrameDriver.Run(5, 0.1f);
+        Assert.Equal(0.6f, sa.skeleton!.Color.a, 3);
+        Assert.Equal(0.6f, FrameDriver.DrawList.Commands.Single(c => c.Kind == DrawKind.Sprite).Color.a, 3);
     }
 
     [Theory]

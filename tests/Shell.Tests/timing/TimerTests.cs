@@ -232,4 +232,63 @@ public sealed class TimerTests : IDisposable
         _m.Update(5f);
         Assert.Equal(new[] { "stopped", "replaced" }, _fired);
     }
+
+    // The queue keeps due times and places apart from the entries and reuses places of stopped entries: whatever
+    // mix of starts (ties included), stops (also of fired, stopped and other managers' handles), updates and
+    // resets, entries fire in exactly the order of the plain binary heap by due time.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EntriesFireInTheOrderOfThePlainHeapThroughStopsAndReuse(int seed)
+    {
+        var rnd = new Random(seed);
+        var other = new TimerManager();
+        var reference = new Heap<TimeData>(4);
+        var refFired = new List<string>();
+        double refClock = 0;
+        var ours = new List<TimerHandler>();
+        var theirs = new List<TimeData>();
+        for (int step = 0; step < 3000; step++)
+        {
+            int op = rnd.Next(100);
+            if (op < 45)
+            {
+                string name = "e" + step;
+                bool ticker = rnd.Next(5) == 0;
+                float delay = rnd.Next(4) == 0 ? 0.5f : rnd.Next(0, 40) / 10f; // many equal due times
+                ours.Add(ticker ? _m.StartTicker(delay + 0.1f, Rec(name)) : _m.StartTimer(delay, Rec(name)));
+                var td = new TimeData(refClock + (ticker ? delay + 0.1f : delay), ticker ? delay + 0.1f : 0, () => refFired.Add(name));
+                theirs.Add(td);
+                reference.Push(td);
+                if (rnd.Next(10) == 0) other.StartTimer(delay, () => { }); // a neighbour queue with its own places
+            }
+            else if (op < 75 && ours.Count > 0)
+            {
+                int i = rnd.Next(ours.Count); // fired, stopped or pending alike
+                ours[i].Stop();
+                theirs[i].peroid = 0;
+                reference.Remove(theirs[i]);
+            }
+            else if (op < 99)
+            {
+                float d = rnd.Next(0, 8) / 10f;
+                _m.Update(d);
+                refClock += d;
+                while (reference.HasElem() && reference.Peek().timeOut <= refClock)
+                {
+                    var td = reference.Pop()!;
+                    if (td.OnTimeOut()) reference.Push(td);
+                }
+            }
+            else
+            {
+                _m.Reset();
+                reference.Clear();
+            }
+            Assert.Equal(refFired, _fired);
+            Assert.Equal(reference.Count, _m.PendingCount);
+        }
+        Assert.True(_fired.Count > 500, $"only {_fired.Count} entries fired");
+    }
 }
