@@ -34,10 +34,20 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
             ["KORIN_UPDATE_URL"] = null, ["KORIN_CHAT_URL"] = null, ["KORIN_BUG_URL"] = null, ["KORIN_BUG_SIGN_KEY"] = null,
             ["KORIN_DEMO_SCREEN"] = null, ["KORIN_OFFLINE_AFTER"] = null,
         };
-        // A frame limit as a safety net: a stage that never shows ends the run instead of hanging the test.
-        var r = PlayerProcess.Run(["--data", data.Path, "--size", $"{W}x{H}", "--input-script", scriptFile, "--frames", "7200"], env, timeoutSeconds: 300);
+        // A frame limit as a safety net: a stage that never shows ends the run instead of hanging the test. The
+        // flow takes about 500 frames; a software-rendered window under load draws 20 to 30 of them a second.
+        PlayerProcess.Result r;
+        try { r = PlayerProcess.Run(["--data", data.Path, "--size", $"{W}x{H}", "--input-script", scriptFile, "--frames", "1500"], env, timeoutSeconds: 300); }
+        catch (TimeoutException e)
+        {
+            File.WriteAllText(Path.Combine(dir, "player.log"), e.Message);
+            var last = Directory.EnumerateFiles(dir, "*.png").OrderBy(File.GetLastWriteTimeUtc).LastOrDefault() ?? "none";
+            Assert.Fail($"the Player did not finish its run '{name}' within 300 s; last screenshot taken: {last}; log: {Path.Combine(dir, "player.log")}");
+            throw;
+        }
         File.WriteAllText(Path.Combine(dir, "player.log"), r.Stderr);
-        return new Run(r, r.Stderr.Split('\n'), dir);
+        // The replay's own lines quote what it waits for; the stages are judged by the others.
+        return new Run(r, r.Stderr.Split('\n').Where(l => !l.Contains("] input script:", StringComparison.Ordinal)).ToArray(), dir);
     }
 
     [Fact]
@@ -89,11 +99,11 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
 
         public void Check(string stage, string? shot, string[] lines)
         {
-            string where = shot != null ? $"screenshot: {run.Shot(shot)}" : $"log: {Path.Combine(run.Shots, "player.log")}";
+            string where = (shot != null ? $"screenshot: {run.Shot(shot)}" : "no screenshot of its own") + $"; last screenshot taken: {LastShot()}";
             foreach (var wanted in lines)
             {
                 int at = Array.FindIndex(run.Lines, _line, l => l.Contains(wanted, StringComparison.Ordinal));
-                Assert.True(at >= 0, $"stage '{stage}' did not show: no log line with \"{wanted}\" after line {_line + 1} ({where}; log: {Path.Combine(run.Shots, "player.log")})");
+                Assert.True(at >= 0, $"stage '{stage}' did not show: no log line with \"{wanted}\" after those of the stages before it ({where}; log: {Path.Combine(run.Shots, "player.log")})");
                 _line = at;
             }
             if (shot == null) return;
@@ -104,6 +114,9 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
             Assert.True(busy > 0.02, $"stage '{stage}' did not show: the screen is nearly one colour ({busy:P1} of it differs; {where})");
         }
 
+        string LastShot() =>
+            Directory.EnumerateFiles(run.Shots, "*.png").OrderBy(File.GetLastWriteTimeUtc).LastOrDefault() ?? "none";
+
         public void Differ(string a, string b, double atLeast)
         {
             double d = ChangedShare(Load(run.Shot(a)), Load(run.Shot(b)));
@@ -113,7 +126,7 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
         /// <summary>Where the replay clicked a widget, from its log line ("click-on TARGET at X Y").</summary>
         public (int X, int Y) ClickedAt(string target)
         {
-            var m = run.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, "click-on " + System.Text.RegularExpressions.Regex.Escape(target) + @" at (\d+) (\d+)"))
+            var m = run.Result.Stderr.Split('\n').Select(l => System.Text.RegularExpressions.Regex.Match(l, "click-on " + System.Text.RegularExpressions.Regex.Escape(target) + @" at (\d+) (\d+)"))
                 .FirstOrDefault(x => x.Success);
             Assert.True(m != null, $"the replay never clicked '{target}' (log: {Path.Combine(run.Shots, "player.log")})");
             return (int.Parse(m!.Groups[1].Value), int.Parse(m.Groups[2].Value));

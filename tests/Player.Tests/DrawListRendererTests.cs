@@ -40,6 +40,36 @@ public class DrawListRendererTests : IDisposable
     }
 
     [Fact]
+    public void TargetsBlitsAndMaterialsPassThroughAndAFrameLeftOpenIsClosed()
+    {
+        var world = new RenderTexture(8, 8, 24) { Name = "world" };
+        var glow = new RenderTexture(8, 8) { Name = "glow" };
+        var write = new Material(Shader.Find("Korin/StencilWrite")!).State!;
+        _list.EndMaterial(); // unmatched: dropped
+        _list.SetRenderTarget(world, world);
+        _list.ClearTarget(ClearFlags.All, Color.Black);
+        _list.BeginMaterial(write, 0);
+        _list.Rect(new RectF(0, 0, 2, 2), Color.White);
+        _list.SetRenderTarget(glow, world);
+        _list.Blit(world, new Material(Shader.Find("Korin/StencilGlow")!).State, 0);
+        _list.DiscardContents(glow);
+
+        Assert.Equal(new[]
+        {
+            "begin #1A1A1FFF",
+            "target world depth world",
+            "clear All #000000FF",
+            "material Korin/StencilWrite 0",
+            "fill [0,0 2x2] #FFFFFFFF rot 0",
+            "target glow depth world",
+            "blit world Korin/StencilGlow 0",
+            "discard glow",
+            "material end",
+            "target screen depth screen",
+        }, Render());
+    }
+
+    [Fact]
     public void PolygonsPassTheirOwnPointsAndTextureSpaceAndSkipDestroyedTextures()
     {
         var tex = Texture.Solid("tex", 4, 4, Color.White);

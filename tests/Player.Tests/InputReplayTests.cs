@@ -44,4 +44,14 @@ public class InputReplayTests
         // The line came at frame 0, so "+1" is long due once the step before it has run.
         Assert.True(replay.QuitRequested);
     }
+
+    [Fact]
+    public void AWhenThatWaitsLongSaysSoInTheLog()
+    {
+        using var host = new HeadlessHost();
+        using var replay = new InputReplay(InputScript.Parse("when never comes\n+1 quit", "/"));
+        for (int frame = 1; frame <= 2 * InputReplay.WaitReportFrames + 1; frame++) replay.Apply(frame);
+        Assert.Equal(2, host.Count("still waiting for 'never comes' (line 1, since frame 1)"));
+        Assert.False(replay.QuitRequested);
+    }
 }

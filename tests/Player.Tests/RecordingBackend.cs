@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Engine.Rendering;
 using Korin.Player;
 
 namespace Player.Tests;
@@ -38,6 +39,12 @@ sealed class RecordingBackend : IRenderBackend
     public void DrawText(Font? font, string text, Vector2 at, float size, Color c) =>
         Calls.Add($"text '{text}' at {at.X:0.##},{at.Y:0.##} size {size:0.##} {Hex(c)} font {font?.Name ?? "none"}");
     public void SetClip(RectF? clip) => Calls.Add(clip is RectF r ? $"clip {R(r)}" : "clip none");
+    public void SetRenderTarget(RenderTexture? color, RenderTexture? depth) => Calls.Add($"target {Name(color)} depth {Name(depth)}");
+    public void ClearTarget(ClearFlags what, Color c) => Calls.Add($"clear {what} {Hex(c)}");
+    public void Blit(RenderTexture? image, MaterialState? m, int pass) => Calls.Add($"blit {Name(image)} {m?.Shader.Name ?? "copy"} {pass}");
+    public void BeginMaterial(MaterialState m, int pass) => Calls.Add($"material {m.Shader.Name} {pass}");
+    public void EndMaterial() => Calls.Add("material end");
+    public void DiscardContents(RenderTexture t) => Calls.Add($"discard {t.Name}");
     public void SaveScreenshot(string path) => Calls.Add($"screenshot {path}");
     public void EndFrame()
     {
@@ -47,6 +54,7 @@ sealed class RecordingBackend : IRenderBackend
     }
     public void Dispose() => Disposed = true;
 
+    static string Name(RenderTexture? t) => t?.Name ?? "screen";
     static string R(RectF r) => $"[{r.x:0.##},{r.y:0.##} {r.width:0.##}x{r.height:0.##}]";
     static string Hex(Color c) => $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}{c.A8:X2}";
 }

@@ -10,7 +10,7 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     const int W = 960, H = 540;
 
-    ImageResult Screenshot(int frames, bool startScene = true, IReadOnlyDictionary<string, string?>? env = null)
+    ImageResult Screenshot(int frames, bool startScene = true, IReadOnlyDictionary<string, string?>? env = null, int w = W, int h = H)
     {
         Assert.True(display.Display != null, display.Problem);
         var file = Path.Combine(Path.GetTempPath(), $"korin-window-{Guid.NewGuid():N}.png");
@@ -20,7 +20,7 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
             var data = dataFolder.Path;
             // The publisher SDK simulator signs the demo in by itself, without its dialog.
             File.WriteAllText(Path.Combine(data, "pellum_sdk_simulator.json"), """{"show_login_dialog":false,"delay_seconds":0}""");
-            string[] args = ["--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", file, "--data", data];
+            string[] args = ["--frames", frames.ToString(), "--size", $"{w}x{h}", "--screenshot", file, "--data", data];
             var vars = new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null };
             foreach (var (k, v) in env ?? new Dictionary<string, string?>()) vars[k] = v;
             var r = PlayerProcess.Run(startScene ? ["--start-scene", .. args] : args, vars);
@@ -50,6 +50,28 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
         Assert.True(title > 1500, $"the game's title should be drawn at the top left; {title} gold pixels");
         int chat = Count(img, 656, 80, 710, 106, p => p.r > 200 && p.g > 200 && p.b > 180);
         Assert.True(chat > 60, $"the chat panel's title should show at the right; {chat} light pixels");
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)] // the largest the test display holds; the layout tests of the shell go up to 1920x1080
+    public void TheLobbyScalesWithTheWindowKeepingItsCornersAndColumns(int w, int h)
+    {
+        var img = Screenshot(90, startScene: false, new Dictionary<string, string?>
+        {
+            ["KORIN_UPDATE_URL"] = "http://127.0.0.1:9/", ["KORIN_OFFLINE_AFTER"] = "0", ["KORIN_DEMO_SCREEN"] = "lobby",
+        }, w, h);
+        Assert.Equal((w, h), (img.Width, img.Height));
+        float k = w / 960f; // both are 16:9: everything is the 960x540 layout times k
+        int S(float v) => (int)(v * k);
+        int title = Count(img, S(16), S(8), S(296), S(80), p => p.r > 220 && p.g > 150 && p.b < 160);
+        int keeper = Count(img, S(121), S(90), S(201), S(180), p => p.r > 150 && p.g > 100 && p.b < 90 && p.r > p.g);
+        int coins = Count(img, S(800), S(14), S(940), S(60), p => p.r > 220 && p.g > 150 && p.b < 120); // the coin and its digits
+        int play = Count(img, S(340), S(420), S(610), S(460), p => p.r > 200 && p.g > 130 && p.b < 110);  // the amber Play button
+        Assert.True(title > 1500 * k * k, $"title: {title} gold pixels at {w}x{h}");
+        Assert.True(keeper > 800 * k * k, $"keeper: {keeper} amber pixels at {w}x{h}");
+        Assert.True(coins > 150 * k * k, $"coins: {coins} gold pixels at {w}x{h}");
+        Assert.True(play > 4000 * k * k, $"play button: {play} amber pixels at {w}x{h}");
     }
 
     static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<(int r, int g, int b), bool> match)

@@ -193,6 +193,20 @@ def keeper(body, trim, k=1.0):
     return im
 
 
+def guardian(w=56, h=64):
+    """The mire guardian of the guardian levels: a wisp of fen mist with two green eyes, floating over its shadow."""
+    im = Image(w, h)
+    c = w / 2
+    im.shape((0, 0, w, h), ellipse(c, h - 4, 16, 4), flat(hexc("#000000", 0.35)))
+    body = [(c - 18, h - 16), (c - 10, h - 10), (c - 3, h - 16), (c + 4, h - 9), (c + 11, h - 15), (c + 18, h - 12),
+            (c + 16, 24), (c + 8, 10), (c - 8, 10), (c - 16, 24)]
+    im.shape(bbox(body, 3), lambda x, y: polygon(body)(x, y) - 3, vgrad(hexc("#5B4A7A"), hexc("#241B38"), 8, h - 10))
+    im.shape((0, 0, w, h), circle(c, 28, 20), lambda x, y, d: hexc("#B79CFF", max(0.0, min(0.18, -d / 40))), soft=2)
+    for ex in (c - 6, c + 6):
+        im.shape((0, 0, w, h), ellipse(ex, 26, 3.2, 4.2), flat(hexc("#9CFF8A")))
+    return im
+
+
 def make_ui():
     items = [
         ("button", button(96, 48, hexc("#4C8FB0"), hexc("#2C5F80"), hexc("#6FB3D2")), (0.5, 0.5)),
@@ -221,8 +235,9 @@ def make_units():
         ("keeper_gold", keeper(hexc("#E2A93B"), hexc("#7A4A1E")), (0.5, 0.12)),
         ("shard", shard(40), (0.5, 0.5)),
         ("spawn", spawn_ring(), (0.5, 0.5)),
+        ("guardian", guardian(), (0.5, 0.1)),
     ]
-    sheet("units.png", 256, 128, items)
+    sheet("units.png", 256, 160, items)
 
 
 def make_hero():

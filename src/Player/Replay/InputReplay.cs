@@ -19,7 +19,10 @@ public sealed class InputReplay : IDisposable
     readonly List<(int Frame, string Text)> _lines = new();
     const int MaxKeptLines = 100_000;
     Vector2 _pointer;
-    int _next, _frame, _anchor, _scanned;
+    int _next, _frame, _anchor, _scanned, _waitingSince = -1;
+
+    /// <summary>How often a "when" that still waits says so in the log, in frames (10 s at 60 frames a second).</summary>
+    public const int WaitReportFrames = 600;
 
     public InputReplay(InputScript script)
     {
@@ -66,8 +69,12 @@ public sealed class InputReplay : IDisposable
                 if (seen < 0)
                 {
                     _scanned = _lines.Count; // only lines that come later can match
+                    if (_waitingSince < 0) _waitingSince = frame;
+                    else if ((frame - _waitingSince) % WaitReportFrames == 0)
+                        EngineLog.Info($"input script: frame {frame}: still waiting for '{s.Text}' (line {s.Line}, since frame {_waitingSince})");
                     break;
                 }
+                _waitingSince = -1;
                 _anchor = _lines[seen].Frame;
                 _lines.Clear();
                 _scanned = 0;

@@ -23,16 +23,18 @@ public sealed class FastBloom : PostEffect, IPostRenderHandler
     public Shader? fastBloomShader;
     /// <summary>Kept for the scenes; the effect does not use it.</summary>
     public Camera2D? StencilCamera;
-    internal RenderTexture? CameraRenderTexture { get; private set; }
-    internal RenderTexture? Buffer { get; private set; }
+    internal RenderTexture? CameraRenderTexture => _targets.CameraRenderTexture;
+    internal RenderTexture? Buffer => _targets.Buffer;
 #pragma warning disable IDE1006 // the name the effect's other parts use for it
     internal Material? fastBloomMaterial { get; private set; }
 #pragma warning restore IDE1006
-    internal Vector2 ScreenResolution { get; private set; }
-    internal bool AllowMSAA { get; private set; }
+    internal Vector2 ScreenResolution => _targets.ScreenResolution;
+    internal bool AllowMSAA => _targets.AllowMSAA;
+    readonly BloomTargets _targets;
+
+    public FastBloom() => _targets = new BloomTargets(() => { });
 
     Camera2D? Camera => GetComponent<Camera2D>();
-    bool CameraAllowsMsaa => Camera is { } c && c.allowMSAA;
 
     protected override void OnUpdate() => Update();
     protected override void OnDisable() => Disable();
@@ -42,42 +44,18 @@ public sealed class FastBloom : PostEffect, IPostRenderHandler
         CheckSupport(false);
         fastBloomMaterial = CheckShaderAndCreateMaterial(fastBloomShader, fastBloomMaterial);
         if (!Supported) ReportAutoDisable();
-        return Supported;
+        return Supported && fastBloomMaterial != null;
     }
 
     public override void Start()
     {
         base.Start();
         fastBloomMaterial = CheckShaderAndCreateMaterial(fastBloomShader, fastBloomMaterial);
-        AllowMSAA = !CameraAllowsMsaa;
-        if (fastBloomMaterial != null) UpdateRenderSize();
+        _targets.Start(Camera);
+        if (fastBloomMaterial != null) _targets.UpdateRenderSize(Camera);
     }
 
-    public void Update()
-    {
-        CheckResolutionChang();
-        var cam = Camera;
-        if (cam != null && cam.allowMSAA) cam.targetTexture = CameraRenderTexture;
-    }
-
-    void CheckResolutionChang()
-    {
-        bool msaa = CameraAllowsMsaa;
-        if (Screen.width == (int)ScreenResolution.X && Screen.height == (int)ScreenResolution.Y && msaa == AllowMSAA) return;
-        UpdateRenderSize();
-        ScreenResolution = new Vector2(Screen.width, Screen.height);
-        AllowMSAA = msaa;
-    }
-
-    void UpdateRenderSize()
-    {
-        CameraRenderTexture?.Release();
-        Buffer?.Release();
-        CameraRenderTexture = CameraAllowsMsaa
-            ? new RenderTexture(Math.Max(1, Screen.width), Math.Max(1, Screen.height), 24) { filterMode = FilterMode.Point }
-            : null;
-        Buffer = new RenderTexture(Math.Max(1, Screen.width), Math.Max(1, Screen.height), 0) { filterMode = FilterMode.Point };
-    }
+    public void Update() => _targets.Update(Camera);
 
     public void OnPostRender()
     {
@@ -85,7 +63,7 @@ public sealed class FastBloom : PostEffect, IPostRenderHandler
         var image = Camera?.activeTexture;
         Graphics.SetRenderTarget(Buffer);
         Graphics.ClearRenderTarget(true, true, new Color(0, 0, 0, 0));
-        Graphics.SetRenderTarget(Buffer, CameraAllowsMsaa ? CameraRenderTexture : image);
+        Graphics.SetRenderTarget(Buffer, _targets.StencilSource(Camera, image));
         Graphics.Blit(image, fastBloomMaterial!, 1);
         RenderTexture.active = null;
     }

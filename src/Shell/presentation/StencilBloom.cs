@@ -15,14 +15,16 @@ public sealed class StencilBloom : PostEffect, IPostRenderHandler
     public float BlurSpread = 0.6f;
     public int DownSample = 2;
     public float LuminanceThreshold = 0.1f;
-    internal RenderTexture? CameraRenderTexture { get; private set; }
-    internal RenderTexture? Buffer { get; private set; }
+    internal RenderTexture? CameraRenderTexture => _targets.CameraRenderTexture;
+    internal RenderTexture? Buffer => _targets.Buffer;
     internal Material? PostprocessMaterial { get; private set; }
-    internal Vector2 ScreenResolution { get; private set; }
-    internal bool AllowMSAA { get; private set; }
+    internal Vector2 ScreenResolution => _targets.ScreenResolution;
+    internal bool AllowMSAA => _targets.AllowMSAA;
+    readonly BloomTargets _targets;
+
+    public StencilBloom() => _targets = new BloomTargets(() => PostprocessMaterial?.SetTexture("_Bloom", Buffer));
 
     Camera2D? Camera => GetComponent<Camera2D>();
-    bool CameraAllowsMsaa => Camera is { } c && c.allowMSAA;
 
     protected override void OnUpdate() => Update();
     protected override void OnDisable() => Disable();
@@ -31,37 +33,11 @@ public sealed class StencilBloom : PostEffect, IPostRenderHandler
     {
         base.Start();
         PostprocessMaterial = CheckShaderAndCreateMaterial(BloomShader, PostprocessMaterial);
-        // The opposite of the camera's setting: the first frame always makes the targets again.
-        AllowMSAA = !CameraAllowsMsaa;
-        if (PostprocessMaterial != null) UpdateRenderSize();
+        _targets.Start(Camera);
+        if (PostprocessMaterial != null) _targets.UpdateRenderSize(Camera);
     }
 
-    public void Update()
-    {
-        CheckResolutionChang();
-        var cam = Camera;
-        if (cam != null && cam.allowMSAA) cam.targetTexture = CameraRenderTexture;
-    }
-
-    void CheckResolutionChang()
-    {
-        bool msaa = CameraAllowsMsaa;
-        if (Screen.width == (int)ScreenResolution.X && Screen.height == (int)ScreenResolution.Y && msaa == AllowMSAA) return;
-        UpdateRenderSize();
-        ScreenResolution = new Vector2(Screen.width, Screen.height);
-        AllowMSAA = msaa;
-    }
-
-    void UpdateRenderSize()
-    {
-        CameraRenderTexture?.Release();
-        Buffer?.Release();
-        CameraRenderTexture = CameraAllowsMsaa
-            ? new RenderTexture(Math.Max(1, Screen.width), Math.Max(1, Screen.height), 24) { filterMode = FilterMode.Point }
-            : null;
-        Buffer = new RenderTexture(Math.Max(1, Screen.width), Math.Max(1, Screen.height), 0) { filterMode = FilterMode.Point };
-        PostprocessMaterial?.SetTexture("_Bloom", Buffer);
-    }
+    public void Update() => _targets.Update(Camera);
 
     public void OnPostRender()
     {
@@ -73,7 +49,7 @@ public sealed class StencilBloom : PostEffect, IPostRenderHandler
         temp.filterMode = FilterMode.Point;
         var main = Camera2D.main;
         var image = main?.activeTexture;
-        Graphics.SetRenderTarget(Buffer, CameraAllowsMsaa ? CameraRenderTexture : image);
+        Graphics.SetRenderTarget(Buffer, _targets.StencilSource(Camera, image));
         PostprocessMaterial.SetFloat("_LuminanceThreshold", LuminanceThreshold);
         Graphics.Blit(image, PostprocessMaterial, 0);
         Graphics.Blit(Buffer, temp);
@@ -106,8 +82,7 @@ public sealed class StencilBloom : PostEffect, IPostRenderHandler
 
     void Disable()
     {
-        Buffer?.Release();
-        CameraRenderTexture?.Release();
+        _targets.Release();
         var cam = Camera;
         if (cam != null) cam.targetTexture = null;
     }

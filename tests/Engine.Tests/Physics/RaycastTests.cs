@@ -119,7 +119,7 @@ public class RaycastTests
         Assert.Equal(new[] { "unit", "behind" }, hits.Select(h => h.sceneObject.Name));
         Assert.Equal(new Vector3(110, 0, 0), hits[0].worldPosition);
         Assert.Null(hits[0].graphic);
-        UI.UITestKit.Click(at);
+        Korin.Testing.UITestKit.Click(at);
         Assert.Equal(1, clicks.Count);
         Assert.False(es.IsPointerOverUI(), "a collider is not UI");
 
@@ -127,10 +127,10 @@ public class RaycastTests
         Assert.Empty(es.RaycastAll(at));
         raycaster.eventMask = -1;
 
-        var canvas = UI.UITestKit.NewCanvas();
-        UI.UITestKit.Box("panel", canvas.Transform, 0, 0, 960, 540);
+        var canvas = Korin.Testing.UITestKit.NewCanvas();
+        Korin.Testing.UITestKit.Box("panel", canvas.Transform, 0, 0, 960, 540);
         Assert.Equal(new[] { "panel", "unit", "behind" }, es.RaycastAll(at).Select(h => h.sceneObject.Name));
-        UI.UITestKit.Click(at);
+        Korin.Testing.UITestKit.Click(at);
         Assert.Equal(1, clicks.Count); // the panel took it
         Assert.True(es.IsPointerOverUI());
     }

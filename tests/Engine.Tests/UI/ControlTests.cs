@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
-using static Engine.Tests.UI.UITestKit;
+using static Korin.Testing.UITestKit;
 
 namespace Engine.Tests.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.UI;
-using static Engine.Tests.UI.UITestKit;
+using static Korin.Testing.UITestKit;
 
 namespace Engine.Tests.UI;
 

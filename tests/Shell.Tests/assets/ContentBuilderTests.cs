@@ -79,7 +79,8 @@ public class ContentBuilderTests : IDisposable
     [InlineData("assets/a/hero.atlas.txt", "region x 0 0 1 1", "assets/a/hero.atlas.txt: line 1: a region must follow a page line")]
     [InlineData("assets/a/hero.mat.json", """{ "textures": { "_MainTex": "assets/a/a.txt" } }""", "names texture 'assets/a/a.txt', which is no image")]
     [InlineData("assets/a/hero.mat.json", """{ "colour": [1, 1, 1, 1] }""", "unknown member \"colour\"")]
-    public void BadSkeletonAtlasAndMaterialFilesFailTheBuild(string key, string text, string error)
+    [InlineData("assets/a/glow.shader", "shader Glow\npass\nfragment\nvoid main() {}\n", "assets/a/glow.shader, line 3: the 'fragment' stage has no closing 'end' line")]
+    public void BadSkeletonAtlasMaterialAndShaderFilesFailTheBuild(string key, string text, string error)
     {
         _f.Write(key, text);
         var (code, _, stderr) = Run("build-content", _f.Src, Path.Combine(_f.Root, "bad-out"));

@@ -86,6 +86,36 @@ public class DemoGameTests : IDisposable
         Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    [Fact]
+    public void OnAGuardianLevelTheGuardianHuntsShardsByRoutesAndEverySwallowedShardIsSpawnedAgain()
+    {
+        // Level 8 is a guardian level of the design data (boss: true, read as the text "True"), with four shards.
+        File.WriteAllText(Path.Combine(_w.Persistent, "progress.json"), """{"coins":0,"level":8,"cleared":[],"gift_given":true}""");
+        _w.Launch();
+        _w.Until(() => _w.Logged("demo: lobby shown"), "lobby");
+        DemoWorld.ClickObject("Map");
+        _w.Until(() => _w.Logged("demo: map shown"), "the map");
+        Assert.Contains(_w.Log, l => l.Text.Contains("; level 8, 4 shards"));
+        _w.Until(() => _w.Logged("demo: the guardian appears"), "the guardian", dt: 0.1f);
+        // Nobody stops it: it makes for the shards along searched routes and swallows them.
+        _w.Until(() => _w.Logged("demo: the guardian swallowed a shard"), "a swallowed shard", dt: 0.1f, seconds: 30);
+        Assert.True(_w.Logged("demo: the guardian heads for"));
+        // Every shard spawned is on the map, gathered or swallowed; the spawner makes up for the swallowed ones.
+        const string Count = "local s = require('screens.map').state; return s.total_spawned - s.swallowed - s.gathered - #s.shards";
+        for (int i = 0; i < 20; i++)
+        {
+            FrameDriver.Run(30, 1f / 30f);
+            Assert.Equal(0L, LuaInt(Count));
+        }
+        // Once all that is due has spawned the spawner stops: the level's four, and one more for each swallowed.
+        string? done = null;
+        _w.Until(() => (done = DemoWorld.Lua("local s = require('screens.map').state; " +
+            "if s.spawner == nil then return s.total_spawned .. ' ' .. s.swallowed end") as string) != null, "the spawner done", dt: 0.1f, seconds: 30);
+        var parts = done!.Split(' ').Select(long.Parse).ToArray();
+        Assert.True(parts[1] >= 1 && parts[0] == 4 + parts[1], $"{parts[0]} spawned in all with {parts[1]} swallowed");
+        Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [Theory]
     // what progress.json holds at the start; the coins the lobby's counter ends at; whether the file is kept aside
     [InlineData(null, 250, false)]                                                              // a first start: the welcome gift

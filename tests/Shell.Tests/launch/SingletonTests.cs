@@ -134,12 +134,13 @@ public class SingletonTests : LaunchTestBase
         Assert.Equal(0, SceneManager.activeScene?.GetRootObjects().Count ?? 0);
     }
 
+    // The network family was a hand-kept copy of the source; now it is the shell's singleton under its own
+    // names, so the two cannot drift apart.
     [Fact]
-    public void TheNetworkCopyIsTheSameSourceUnderAnotherNamespace()
+    public void TheNetworkFamilyIsTheShellSingletonUnderAnotherNamespace()
     {
-        var root = Repo.Root;
-        string Strip(string file) => string.Join("\n", File.ReadAllLines(Path.Combine(root, file)).Where(l => !l.StartsWith("namespace ")));
-        Assert.Equal(Strip("src/Shell/launch/Singleton.cs"), Strip("src/Shell/net/SocketSingleton.cs"));
+        Assert.True(typeof(NetManager).IsSubclassOf(typeof(Korin.Singleton<NetManager, Vardel.SocketManager.ProviderOf<NetManager, Vardel.SocketManager.SingletonType<NetManager>>>)));
+        Assert.True(typeof(global::SocketManager).IsSubclassOf(typeof(Korin.Singleton<global::SocketManager, Vardel.SocketManager.ProviderOf<global::SocketManager, Vardel.SocketManager.SingletonType<global::SocketManager>>>)));
     }
 }
 

@@ -28,17 +28,8 @@ public class TriggerTests : IDisposable
         return c;
     }
 
-    static SceneObject Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var so = SceneObject.CreateUI(name, parent);
-        var rt = so.rectTransform!;
-        rt.SetAnchors(0, 0, 0, 0);
-        rt.SetPivot(0, 0);
-        rt.SetSize(w, h);
-        rt.SetPosition(x, y);
-        so.AddComponent<Image>();
-        return so;
-    }
+    static SceneObject Box(string name, Transform parent, float x, float y, float w, float h) =>
+        UiParts.Box(name, parent, Color.White, 0, 0, 0, 0, x, y, w, h, 0, 0).SceneObject;
 
     /// <summary>Screen point of a canvas point (scale 1, y up).</summary>
     static Vector2 Pt(float x, float y) => new(x, 540 - y);

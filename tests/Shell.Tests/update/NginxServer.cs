@@ -17,6 +17,18 @@ sealed class NginxServer : IDisposable
     readonly string _dir;
 
     public NginxServer(string root, string dir, string extraLocations = "")
+        : this(dir, port => $$"""
+            server {
+              listen 127.0.0.1:{{port}};
+              root {{root}};
+              {{extraLocations}}
+            }
+            """)
+    {
+    }
+
+    /// <param name="http">The http block's own lines (its servers and settings) for the port chosen.</param>
+    public NginxServer(string dir, Func<int, string> http)
     {
         if (Binary == null) throw new InvalidOperationException(Missing);
         _dir = dir;
@@ -36,11 +48,7 @@ sealed class NginxServer : IDisposable
               fastcgi_temp_path {{dir}}/fastcgi;
               uwsgi_temp_path {{dir}}/uwsgi;
               scgi_temp_path {{dir}}/scgi;
-              server {
-                listen 127.0.0.1:{{Port}};
-                root {{root}};
-                {{extraLocations}}
-              }
+            {{http(Port)}}
             }
             """);
         _process = Process.Start(new ProcessStartInfo(Binary, $"-e {dir}/error.log -p {dir} -c {dir}/nginx.conf")

@@ -13,57 +13,24 @@ namespace Korin.Tests.Update;
 public sealed class NginxServingTests : IDisposable
 {
     readonly UpdateWorld _w = new();
-    readonly Process _nginx;
+    readonly NginxServer _nginx;
     readonly string _base;
     readonly HttpClient _http = new(new HttpClientHandler { AutomaticDecompression = DecompressionMethods.None });
 
     public NginxServingTests()
     {
-        var exe = new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("nginx is not installed (bash .ci/run installs it with apt-get)");
-        int port = FreePort();
-        _base = $"http://127.0.0.1:{port}/";
-        var conf = Path.Combine(_w.Root, "nginx");
-        Directory.CreateDirectory(conf);
-        var server = File.ReadAllText(Path.Combine(Repo.Root, "docs", "nginx", "korin-updates.conf"))
-            .Replace("listen 8080;", $"listen 127.0.0.1:{port};")
-            .Replace("root /srv/korin-updates;", $"root {_w.Www};");
-        File.WriteAllText(Path.Combine(conf, "nginx.conf"), $$"""
-            daemon off;
-            master_process off;
-            pid {{conf}}/nginx.pid;
-            error_log {{conf}}/error.log warn;
-            events { worker_connections 64; }
-            http {
-                access_log {{conf}}/access.log;
-                client_body_temp_path {{conf}}/body;
-                proxy_temp_path {{conf}}/proxy;
-                fastcgi_temp_path {{conf}}/fastcgi;
-                uwsgi_temp_path {{conf}}/uwsgi;
-                scgi_temp_path {{conf}}/scgi;
-                gzip on; # on for the whole server, as hosts often have it; the update block must turn it off
-                gzip_types *;
-                gzip_min_length 1;
-                {{server}}
-            }
+        var server = File.ReadAllText(Path.Combine(Repo.Root, "docs", "nginx", "korin-updates.conf"));
+        _nginx = new NginxServer(Path.Combine(_w.Root, "nginx"), port => $"""
+            gzip on; # on for the whole server, as hosts often have it; the update block must turn it off
+            gzip_types *;
+            gzip_min_length 1;
+            {server.Replace("listen 8080;", $"listen 127.0.0.1:{port};").Replace("root /srv/korin-updates;", $"root {_w.Www};")}
             """);
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-p", conf, "-c", Path.Combine(conf, "nginx.conf") }) psi.ArgumentList.Add(a);
-        _nginx = Process.Start(psi)!;
-        // Ready once it accepts connections; this waits on another process, not on game time.
-        var sw = Stopwatch.StartNew();
-        while (!Accepts(port))
-        {
-            if (_nginx.HasExited) throw new InvalidOperationException($"nginx exited {_nginx.ExitCode}: {_nginx.StandardError.ReadToEnd()}");
-            if (sw.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("nginx did not start listening within 10 s");
-            Thread.Sleep(20);
-        }
+        _base = _nginx.Url("");
     }
 
     public void Dispose()
     {
-        if (!_nginx.HasExited) _nginx.Kill();
-        _nginx.WaitForExit();
         _nginx.Dispose();
         _http.Dispose();
         _w.Dispose();
@@ -119,25 +86,5 @@ public sealed class NginxServingTests : IDisposable
             Assert.Equal(File.ReadAllBytes(Path.Combine(_w.Www, "version.manifest")), body);
             Assert.Contains("no-cache", res.Headers.CacheControl!.ToString());
         }
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    static bool Accepts(int port)
-    {
-        try
-        {
-            using var c = new TcpClient();
-            c.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException) { return false; }
     }
 }

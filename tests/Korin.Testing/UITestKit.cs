@@ -1,10 +1,12 @@
 using System.Numerics;
+using Engine;
+using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Korin.Testing;
 
 /// <summary>Small builders for UI tests: a 960x540 screen, a canvas at the same design size, pointer frames.</summary>
-static class UITestKit
+public static class UITestKit
 {
     public const float Dt = 1f / 60f;
 
@@ -30,12 +32,8 @@ static class UITestKit
         return so;
     }
 
-    public static Image Box(string name, Transform parent, float x, float y, float w, float h, Color? color = null)
-    {
-        var img = Element(name, parent, x, y, w, h).AddComponent<Image>();
-        img.color = color ?? Color.White;
-        return img;
-    }
+    public static Image Box(string name, Transform parent, float x, float y, float w, float h, Color? color = null) =>
+        UiParts.Box(name, parent, color ?? Color.White, 0, 0, 0, 0, x, y, w, h, 0, 0);
 
     /// <summary>Screen point (pixels, y down) of a canvas point (units, y up) at scale 1 on a 540-high screen.</summary>
     public static Vector2 Pt(float x, float y) => new(x, Screen.height - y);
