@@ -110,9 +110,23 @@ public readonly struct LuaResults : IReadOnlyList<object?>
         public readonly void Dispose() { }
     }
 
+    private LuaResults(long integer)
+    {
+        Length = 1;
+        _first = Value.Integer64(integer);
+    }
+
     /// <summary>Reads the <paramref name="n"/> values above <paramref name="below"/> on the stack.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static LuaResults Read(LuaEnv env, IntPtr state, int below, int n)
+    internal static unsafe LuaResults Read(LuaEnv env, IntPtr state, int below, int n)
+    {
+        // one integer is the common answer; everything else is read out of line, keeping the callers small
+        if (n == 1 && lua_isinteger(state, below + 1) != 0) return new LuaResults(lua_tointegerx(state, below + 1, null));
+        return ReadAny(env, state, below, n);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaResults ReadAny(LuaEnv env, IntPtr state, int below, int n)
     {
         switch (n)
         {
@@ -141,7 +155,8 @@ public readonly struct LuaResults : IReadOnlyList<object?>
             Kind = kind;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Value Integer64(long v) => new(null, v, Integer);
+
         public static unsafe Value Read(LuaEnv env, IntPtr state, int idx)
         {
             if (lua_isinteger(state, idx) != 0) return new Value(null, lua_tointegerx(state, idx, null), Integer);

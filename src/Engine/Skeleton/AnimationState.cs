@@ -19,6 +19,9 @@ public sealed class AnimationState
     /// <summary>Track indices run from 0 to this bound (exclusive).</summary>
     public const int MaxTracks = 32;
 
+    /// <summary>The most passes of a looping animation whose events and completions one update sends.</summary>
+    public const int MaxPassesPerUpdate = 64;
+
     readonly List<TrackEntry?> _tracks = new();
     readonly List<(int kind, TrackEntry entry, SkeletonEvent? e)> _queue = new();
     // Animations no longer applied whose keyed slots go back to setup at the next apply.
@@ -80,27 +83,25 @@ public sealed class AnimationState
     /// <summary>Ends what plays on the track and forgets its queue.</summary>
     public void ClearTrack(int trackIndex)
     {
-        var current = GetCurrent(trackIndex);
-        if (current == null) return;
-        _tracks[trackIndex] = null;
-        current.Next = null;
-        Left(current);
-        EndEntry(current);
+        if (GetCurrent(trackIndex) == null) return;
+        Clear(trackIndex);
         Drain();
     }
 
     public void ClearTracks()
     {
-        for (int i = 0; i < _tracks.Count; i++)
-        {
-            var current = _tracks[i];
-            if (current == null) continue;
-            _tracks[i] = null;
-            current.Next = null;
-            Left(current);
-            EndEntry(current);
-        }
+        for (int i = 0; i < _tracks.Count; i++) Clear(i);
         Drain();
+    }
+
+    void Clear(int trackIndex)
+    {
+        var current = _tracks[trackIndex];
+        if (current == null) return;
+        _tracks[trackIndex] = null;
+        current.Next = null;
+        Left(current);
+        EndEntry(current);
     }
 
     /// <summary>Advances every track by <paramref name="delta"/> seconds, sending what happened.</summary>
@@ -224,11 +225,13 @@ public sealed class AnimationState
             if (to >= d) _queue.Add((CompleteKind, e, null));
             return;
         }
-        // Pass by pass: the events of a pass, then its completion.
-        int first = from < 0 ? 0 : (int)MathF.Floor(from / d), last = (int)MathF.Floor(to / d);
-        for (int n = first; n <= last; n++)
+        // Pass by pass: the events of a pass, then its completion. A frame longer than many passes of a very
+        // short animation sends only the last ones.
+        double first = from < 0 ? 0 : Math.Floor(from / d), last = Math.Floor(to / d);
+        first = Math.Max(first, last - MaxPassesPerUpdate);
+        for (double n = first; n <= last; n++)
         {
-            float start = n * d;
+            float start = (float)(n * d);
             foreach (var ev in events)
             {
                 float t = start + ev.Time;

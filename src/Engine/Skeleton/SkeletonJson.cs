@@ -17,6 +17,7 @@ public static class SkeletonJson
         string name = r.OptString(root, "name", "top level") ?? source;
 
         var bones = new List<BoneData>();
+        var boneByName = new Dictionary<string, BoneData>(StringComparer.Ordinal);
         var boneJson = root["bones"] as JsonArray;
         if (boneJson == null || boneJson.Count == 0) throw Bad(source, "needs a \"bones\" array with at least one bone");
         foreach (var n in boneJson)
@@ -25,38 +26,43 @@ public static class SkeletonJson
             r.Only(o, "a bone", "name", "parent", "x", "y", "rotation", "scaleX", "scaleY");
             string bn = r.Name(o, "a bone");
             string where = $"bone '{bn}'";
-            if (bones.Any(b => b.Name == bn)) throw Bad(source, $"{where} is listed twice");
+            if (boneByName.ContainsKey(bn)) throw Bad(source, $"{where} is listed twice");
             BoneData? parent = null;
             if (r.OptString(o, "parent", where) is string pn)
-                parent = bones.FirstOrDefault(b => b.Name == pn) ?? throw Bad(source, $"{where}: parent '{pn}' must be a bone listed before it");
-            bones.Add(new BoneData(bones.Count, bn, parent)
+                parent = boneByName.GetValueOrDefault(pn) ?? throw Bad(source, $"{where}: parent '{pn}' must be a bone listed before it");
+            var bone = new BoneData(bones.Count, bn, parent)
             {
                 X = r.Num(o, "x", where, 0) * scale,
                 Y = r.Num(o, "y", where, 0) * scale,
                 Rotation = r.Num(o, "rotation", where, 0),
                 ScaleX = r.Num(o, "scaleX", where, 1),
                 ScaleY = r.Num(o, "scaleY", where, 1),
-            });
+            };
+            bones.Add(bone);
+            boneByName[bn] = bone;
         }
 
         var slots = new List<SlotData>();
+        var slotByName = new Dictionary<string, SlotData>(StringComparer.Ordinal);
         foreach (var n in r.OptArray(root, "slots", "top level"))
         {
             var o = r.Object(n, "every slot");
             r.Only(o, "a slot", "name", "bone", "attachment", "color");
             string sn = r.Name(o, "a slot");
             string where = $"slot '{sn}'";
-            if (slots.Any(s => s.Name == sn)) throw Bad(source, $"{where} is listed twice");
+            if (slotByName.ContainsKey(sn)) throw Bad(source, $"{where} is listed twice");
             string bn = r.OptString(o, "bone", where) ?? throw Bad(source, $"{where} needs a \"bone\"");
-            var bone = bones.FirstOrDefault(b => b.Name == bn) ?? throw Bad(source, $"{where}: no bone '{bn}'");
-            slots.Add(new SlotData(slots.Count, sn, bone) { AttachmentName = r.OptString(o, "attachment", where), Color = r.Color(o, "color", where) });
+            var bone = boneByName.GetValueOrDefault(bn) ?? throw Bad(source, $"{where}: no bone '{bn}'");
+            var slot = new SlotData(slots.Count, sn, bone) { AttachmentName = r.OptString(o, "attachment", where), Color = r.Color(o, "color", where) };
+            slots.Add(slot);
+            slotByName[sn] = slot;
         }
 
         var attachments = slots.Select(_ => new Dictionary<string, RegionAttachment>(StringComparer.Ordinal)).ToArray();
         if (root["attachments"] is JsonNode attNode)
             foreach (var (slotName, perSlot) in r.Object(attNode, "\"attachments\""))
             {
-                var slot = slots.FirstOrDefault(s => s.Name == slotName) ?? throw Bad(source, $"attachments: no slot '{slotName}'");
+                var slot = slotByName.GetValueOrDefault(slotName) ?? throw Bad(source, $"attachments: no slot '{slotName}'");
                 foreach (var (attName, attJson) in r.Object(perSlot, $"attachments of slot '{slotName}'"))
                 {
                     string where = $"attachment '{attName}' of slot '{slotName}'";
@@ -93,12 +99,13 @@ public static class SkeletonJson
         var animations = new List<SkeletonClip>();
         if (root["animations"] is JsonNode animNode)
             foreach (var (an, aj) in r.Object(animNode, "\"animations\""))
-                animations.Add(ReadAnimation(r, an, r.Object(aj, $"animation '{an}'"), bones, slots, events, scale));
+                animations.Add(ReadAnimation(r, an, r.Object(aj, $"animation '{an}'"), boneByName, slotByName, events, scale));
 
         return new SkeletonData(name, bones.ToArray(), slots.ToArray(), attachments, events, animations.ToArray());
     }
 
-    static SkeletonClip ReadAnimation(Reader r, string name, JsonObject o, List<BoneData> bones, List<SlotData> slots, Dictionary<string, EventData> events, float scale)
+    static SkeletonClip ReadAnimation(Reader r, string name, JsonObject o, Dictionary<string, BoneData> bones, Dictionary<string, SlotData> slots,
+        Dictionary<string, EventData> events, float scale)
     {
         string where = $"animation '{name}'";
         r.Only(o, where, "bones", "slots", "events");
@@ -106,7 +113,7 @@ public static class SkeletonJson
         if (o["bones"] is JsonNode bn)
             foreach (var (boneName, bj) in r.Object(bn, $"{where}: \"bones\""))
             {
-                var bone = bones.FirstOrDefault(b => b.Name == boneName) ?? throw Bad(r.Source, $"{where}: no bone '{boneName}'");
+                var bone = bones.GetValueOrDefault(boneName) ?? throw Bad(r.Source, $"{where}: no bone '{boneName}'");
                 string bw = $"{where}, bone '{boneName}'";
                 foreach (var (kind, kj) in r.Object(bj, bw))
                 {
@@ -137,7 +144,7 @@ public static class SkeletonJson
         if (o["slots"] is JsonNode sn)
             foreach (var (slotName, sj) in r.Object(sn, $"{where}: \"slots\""))
             {
-                var slot = slots.FirstOrDefault(s => s.Name == slotName) ?? throw Bad(r.Source, $"{where}: no slot '{slotName}'");
+                var slot = slots.GetValueOrDefault(slotName) ?? throw Bad(r.Source, $"{where}: no slot '{slotName}'");
                 string sw = $"{where}, slot '{slotName}'";
                 foreach (var (kind, kj) in r.Object(sj, sw))
                 {

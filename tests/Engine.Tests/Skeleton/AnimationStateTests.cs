@@ -92,6 +92,18 @@ public sealed class AnimationStateTests : IDisposable
     }
 
     [Fact]
+    public void AVeryLongFrameOverAVeryShortLoopSendsOnlyItsLastPasses()
+    {
+        var data = SkeletonJson.Read("""{"bones": [{"name": "r"}], "animations": {"blink": {"bones": {"r": {"rotate": [{"time": 0, "angle": 0}, {"time": 0.0001, "angle": 1}]}}}}}""", "blink");
+        var state = new AnimationState(new AnimationStateData(data));
+        int completes = 0;
+        state.Complete += _ => completes++;
+        state.SetAnimation(0, "blink", true);
+        state.Update(1000); // ten million passes
+        Assert.InRange(completes, AnimationState.MaxPassesPerUpdate, AnimationState.MaxPassesPerUpdate + 1);
+    }
+
+    [Fact]
     public void AQueuedAnimationTakesOverAtTheEndOfTheOneBeforeAndHandlersMayStartAnimations()
     {
         var (sk, state) = Pose();
