@@ -5,8 +5,9 @@ namespace Scripting;
 
 /// <summary>
 /// Builds nested tables straight on the Lua stack, so converters can turn large documents into Lua data
-/// without one protected call per value. Tables are fresh and have no metatables, so raw sets cannot
-/// reach Lua code and cannot raise. Used only through <see cref="LuaEnv.BuildTable"/>.
+/// without one protected call per value. Sets are raw, so they cannot reach Lua code and cannot raise. Used only
+/// through <see cref="LuaEnv.BuildTable"/>, which stops the Lua collector for the build: the calls here rely on
+/// that (they skip the GC transition), so a build must not restart the collector.
 /// </summary>
 public sealed unsafe class LuaTableBuilder
 {

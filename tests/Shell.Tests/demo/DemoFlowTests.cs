@@ -72,8 +72,8 @@ public class DemoFlowTests : IDisposable
         Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 
-    [Fact]
-    public void ClickingTheMapSendsTheSelectedUnitAlongABackgroundPathAroundTheWalls()
+    /// <summary>Offline into the map screen, once its units have their first routes.</summary>
+    void OpenMapOffline()
     {
         _w.Env("KORIN_UPDATE_URL", DemoWorld.ClosedUrl());
         _w.Env("KORIN_OFFLINE_AFTER", "0");
@@ -81,6 +81,12 @@ public class DemoFlowTests : IDisposable
         _w.Until(() => DemoWorld.TextOf("Greeting") != null, "lobby");
         DemoWorld.ClickObject("Map");
         _w.Until(() => _w.Log.Count(l => l.Text.Contains(" walks ")) >= 3, "the units' first routes");
+    }
+
+    [Fact]
+    public void ClickingTheMapSendsTheSelectedUnitAlongABackgroundPathAroundTheWalls()
+    {
+        OpenMapOffline();
 
         var pf = MyAstar.PathFindManager.Instance;
         Assert.Equal((40, 22, 20f), (pf.gridBase.maxX, pf.gridBase.maxY, pf.GetGridNodeSize()));
@@ -133,12 +139,7 @@ public class DemoFlowTests : IDisposable
     [Fact]
     public void DraggingTheMapPansWithGlideUpToItsMarginAndOrdersNoUnit()
     {
-        _w.Env("KORIN_UPDATE_URL", DemoWorld.ClosedUrl());
-        _w.Env("KORIN_OFFLINE_AFTER", "0");
-        _w.Launch();
-        _w.Until(() => DemoWorld.TextOf("Greeting") != null, "lobby");
-        DemoWorld.ClickObject("Map");
-        _w.Until(() => _w.Log.Count(l => l.Text.Contains(" walks ")) >= 3, "the units' first routes");
+        OpenMapOffline();
         var cam = Camera2D.main!;
         float zoom = cam.zoom;
         int jobs = _w.Log.Count(l => l.Text.StartsWith("demo: path job for", StringComparison.Ordinal));

@@ -116,6 +116,34 @@ public class DemoGameTests : IDisposable
         Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    [Fact]
+    public void AClickOnARecycledLevelRowSnapsThePickerToItsLevel()
+    {
+        _w.Launch();
+        _w.Until(() => _w.Logged("demo: lobby shown"), "lobby");
+        _w.Until(() => !Engine.Tweening.Tweens.IsTweening(SceneObject.Find("Level Panel")!.rectTransform!), "the panels in place", dt: 0.05f);
+        var content = SceneObject.Find("Level List")!.GetComponent<Engine.UI.ScrollRect>()!.content!;
+        // Scrolled down and back, so the rows shown are recycled objects that showed other levels before.
+        content.anchoredPosition = new Vector2(0, 400);
+        FrameDriver.Step(1f / 60f);
+        content.anchoredPosition = new Vector2(0, 0);
+        FrameDriver.Step(1f / 60f);
+        var row = content.Children.First(t => t.SceneObject.activeSelf &&
+            t.Find("Name")!.GetComponent<Engine.UI.Label>()!.text.StartsWith("4  ", StringComparison.Ordinal));
+        var r = row.SceneObject.rectTransform!.GetScreenRect();
+        var at = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        Input.SetPointer(at, false);
+        FrameDriver.Step(1f / 60f);
+        Input.SetPointer(at, true);
+        FrameDriver.Step(1f / 60f);
+        Input.SetPointer(at, false);
+        FrameDriver.Run(60, 1f / 60f); // the picker glides to it
+        Assert.Equal("Play: level 4", SceneObject.Find("Map")!.Transform.Find("Caption")!.GetComponent<Engine.UI.Label>()!.text);
+        Assert.StartsWith("Heron Steps", DemoWorld.TextOf("Level Note"));
+        Assert.Equal(4L, LuaInt("return require('app').state.level"));
+        Assert.DoesNotContain(_w.Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [Theory]
     // what progress.json holds at the start; the coins the lobby's counter ends at; whether the file is kept aside
     [InlineData(null, 250, false)]                                                              // a first start: the welcome gift

@@ -42,14 +42,7 @@ public sealed class ServeGameVerb : IVerb
         stdout.WriteLine("press Ctrl+C to stop");
         stdout.Flush();
 
-        using var stop = new ManualResetEventSlim();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
-        Console.CancelKeyPress += onCancel;
-        // SIGTERM too, so a supervisor (or a background job, which ignores Ctrl+C) can stop it cleanly.
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Set(); });
-        try { stop.Wait(); }
-        finally { Console.CancelKeyPress -= onCancel; }
+        StopSignal.Wait();
         server.Stop();
         stdout.WriteLine("game server stopped");
         return 0;

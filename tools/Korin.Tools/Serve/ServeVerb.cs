@@ -109,14 +109,7 @@ public sealed class ServeVerb : IVerb
                     log.WriteLine($"game server: {game.WssUrl("/echo")}" + (game.CertificatePath != null ? $"  certificate: {game.CertificatePath}" : ""));
             }
             log.WriteLine("press Ctrl+C to stop");
-            using var stop = new ManualResetEventSlim();
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Set(); };
-            Console.CancelKeyPress += onCancel;
-            // SIGTERM too, so a background job (which ignores Ctrl+C) can be stopped cleanly.
-            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Set(); });
-            try { stop.Wait(); }
-            finally { Console.CancelKeyPress -= onCancel; }
+            StopSignal.Wait();
         }
         finally
         {
