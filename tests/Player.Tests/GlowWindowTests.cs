@@ -11,6 +11,7 @@ public sealed class GlowWindowTests(DisplayFixture display) : IClassFixture<Disp
     public void Dispose() => Directory.Delete(_root, true);
 
     // Two 64-pixel white squares 300 pixels apart; only the left one draws through the stencil-writing material.
+    // BLOOM is the glow on the camera.
     const string Scene = """
         local M = {}
         local E = clr.Engine
@@ -30,19 +31,35 @@ public sealed class GlowWindowTests(DisplayFixture display) : IClassFixture<Disp
           E.SceneObject.Find("Player"):SetActive(false)
           square("Marked", -150, R.Material(R.Shader.Find("Korin/StencilWrite")))
           square("Plain", 150, nil)
-          local bloom = R.Camera2D.main.SceneObject:AddComponent(clr.StencilBloom)
-          bloom.BloomShader = R.Shader.Find("Korin/StencilGlow")
+          BLOOM
         end
 
         return M
         """;
 
-    [Fact]
-    public void OnlyTheStencilMarkedSquareGlows()
+    [Theory]
+    [InlineData("""
+        local bloom = R.Camera2D.main.SceneObject:AddComponent(clr.StencilBloom)
+        bloom.BloomShader = R.Shader.Find("Korin/StencilGlow")
+        """)]
+    [InlineData("""
+        local bloom = R.Camera2D.main.SceneObject:AddComponent(clr.FastBloom)
+        bloom.fastBloomShader = R.Shader.Find("Korin/FastGlow")
+        bloom.blurSize = 3
+        """)]
+    [InlineData("""
+        local bloom = R.Camera2D.main.SceneObject:AddComponent(clr.FastBloom)
+        bloom.fastBloomShader = R.Shader.Find("Korin/FastGlow")
+        bloom.blurSize = 3
+        bloom.resolution = clr.FastBloom.Resolution.High
+        bloom.blurType = clr.FastBloom.BlurType.Sgx
+        bloom.blurIterations = 2
+        """)]
+    public void OnlyTheStencilMarkedSquareGlows(string bloom)
     {
         Assert.True(display.Display != null, display.Problem);
         var game = GameFolderTests.NewGame(_root, "Glow", "glow");
-        File.WriteAllText(Path.Combine(game, "assets", "lua", "main.lua.txt"), Scene);
+        File.WriteAllText(Path.Combine(game, "assets", "lua", "main.lua.txt"), Scene.Replace("BLOOM", bloom));
         var shot = Path.Combine(_root, "glow.png");
         var r = PlayerProcess.Run(["--game", game, "--frames", "10", "--size", $"{W}x{H}", "--screenshot", shot, "--data", Path.Combine(_root, "data")],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });

@@ -283,6 +283,7 @@ public class AssetBundleManager : BundleManager
     /// </summary>
     bool ReportCycle(string bundleName)
     {
+        if (DirectDependencies(bundleName).Length == 0) return false; // nothing to walk: most bundles
         var path = new List<string>();
         var onPath = new HashSet<string>(StringComparer.Ordinal);
         var done = new HashSet<string>(StringComparer.Ordinal);

@@ -32,13 +32,15 @@ uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 uniform float _BlurSize;
 out vec4 finalColor;
-const float weight[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
+// A 9-tap Gaussian in 5 fetches: each side tap falls between two texels, which the bilinear filter averages.
+const float offset[3] = float[](0.0, 1.3846154, 3.2307692);
+const float weight[3] = float[](0.2270270, 0.3162162, 0.0702703);
 void main()
 {
     vec2 dir = vec2(_MainTex_TexelSize.x * _BlurSize, 0.0);
     vec4 sum = texture(_MainTex, fragTexCoord) * weight[0];
-    for (int i = 1; i < 5; i++)
-        sum += (texture(_MainTex, fragTexCoord + dir * float(i)) + texture(_MainTex, fragTexCoord - dir * float(i))) * weight[i];
+    for (int i = 1; i < 3; i++)
+        sum += (texture(_MainTex, fragTexCoord + dir * offset[i]) + texture(_MainTex, fragTexCoord - dir * offset[i])) * weight[i];
     finalColor = sum;
 }
 end
@@ -52,13 +54,15 @@ uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 uniform float _BlurSize;
 out vec4 finalColor;
-const float weight[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
+// A 9-tap Gaussian in 5 fetches: each side tap falls between two texels, which the bilinear filter averages.
+const float offset[3] = float[](0.0, 1.3846154, 3.2307692);
+const float weight[3] = float[](0.2270270, 0.3162162, 0.0702703);
 void main()
 {
     vec2 dir = vec2(0.0, _MainTex_TexelSize.y * _BlurSize);
     vec4 sum = texture(_MainTex, fragTexCoord) * weight[0];
-    for (int i = 1; i < 5; i++)
-        sum += (texture(_MainTex, fragTexCoord + dir * float(i)) + texture(_MainTex, fragTexCoord - dir * float(i))) * weight[i];
+    for (int i = 1; i < 3; i++)
+        sum += (texture(_MainTex, fragTexCoord + dir * offset[i]) + texture(_MainTex, fragTexCoord - dir * offset[i])) * weight[i];
     finalColor = sum;
 }
 end
