@@ -20,6 +20,12 @@ public sealed unsafe partial class RapidJson
     // Sizes of the last object and array seen at each depth: rows of a sheet tend to look alike, so a table
     // presized from its predecessor is filled without growing. Bounded, so a wrong guess costs little.
     readonly int[] _fields = new int[MaxDepth + 2], _items = new int[MaxDepth + 2];
+    // Member names by depth and position (the first 32 members of objects up to depth 8): records repeat their
+    // names in order, so a name equal to the one last seen at its place is pushed from a table kept in the
+    // registry instead of being hashed and looked up by Lua again. _keyText mirrors that table.
+    const int KeyDepths = 8, KeyPlaces = 32;
+    readonly byte[]?[] _keyText = new byte[KeyDepths * KeyPlaces][];
+    int _keysRef, _keysIdx;
 
     /// <summary>(text) → value. The Lua side has checked that the argument is a string.</summary>
     internal int DecodeOnStack(LuaEnv env, IntPtr L)
@@ -57,7 +63,11 @@ public sealed unsafe partial class RapidJson
         {
             _env.Push(L, NullValue);
             _nullRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_createtable(L, KeyDepths * KeyPlaces, 0);
+            _keysRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _keysRef);
+        _keysIdx = lua_gettop(L);
         // One burst of allocation that is all kept: collecting during it is wasted work. A collector the script
         // had stopped stays stopped.
         bool wasRunning = BuilderApi.lua_gc(L, BuilderApi.LUA_GCISRUNNING, 0) != 0;
@@ -65,6 +75,8 @@ public sealed unsafe partial class RapidJson
         try
         {
             Parse(L, text);
+            lua_rotate(L, _keysIdx, -1); // the names table off the stack, the value in its place
+            lua_settop(L, _keysIdx);
         }
         catch (JsonException e)
         {
@@ -115,7 +127,7 @@ public sealed unsafe partial class RapidJson
         BuilderApi.createtable(L, 0, _fields[depth]);
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            String(L, ref r);
+            Name(L, ref r, depth, n);
             r.Read();
             Value(L, ref r);
             BuilderApi.rawset(L, -3);
@@ -145,6 +157,26 @@ public sealed unsafe partial class RapidJson
         if (meta is null || meta._ref <= 0) return;
         lua_rawgeti(L, LUA_REGISTRYINDEX, meta._ref);
         BuilderApi.setmetatable(L, -2);
+    }
+
+    void Name(IntPtr L, ref Utf8JsonReader r, int depth, int place)
+    {
+        if (depth >= KeyDepths || place >= KeyPlaces || r.ValueIsEscaped)
+        {
+            String(L, ref r);
+            return;
+        }
+        int slot = depth * KeyPlaces + place;
+        ReadOnlySpan<byte> s = r.ValueSpan;
+        if (_keyText[slot] is { } seen && s.SequenceEqual(seen))
+        {
+            lua_rawgeti(L, _keysIdx, slot + 1);
+            return;
+        }
+        String(L, ref r);
+        lua_pushvalue(L, -1);
+        BuilderApi.rawseti(L, _keysIdx, slot + 1);
+        _keyText[slot] = s.ToArray();
     }
 
     /// <summary>A string value or member name: its bytes as they stand when nothing is escaped.</summary>

@@ -40,6 +40,9 @@ public class DemoGameTests : IDisposable
         _w.Until(() => _w.Logged("demo: map shown"), "the map");
         Assert.False(hero.activeSelf);
         Assert.False(title.activeSelf);
+        // The keeper's breathing in the lobby is undone when the lobby goes.
+        Assert.False(Engine.Tweening.Tweens.IsTweening(hero.Transform));
+        Assert.Equal(new Vector3(0.75f, 0.75f, 1), hero.Transform.localScale);
         Assert.Equal("Shards 0 / 3", DemoWorld.TextOf("Goal Text"));
         _w.Until(() => DemoWorld.Lua("local u = require('screens.map').state.units[1]; return u.route == nil and not u.waiting") is true,
             "Red at its post", dt: 0.1f);
