@@ -84,6 +84,7 @@ public sealed class SkeletonBench : IBenchmark
 
             SceneObject[] sets = [skeletons, sprites, quads];
             int[] expected = [Count * slots, Count, Count * slots];
+            double skeletonBytes = double.MaxValue;
             var best = new (double cpu, double present)[] { (double.MaxValue, 0), (double.MaxValue, 0), (double.MaxValue, 0) };
             for (int r = -1; r < rounds; r++) // round -1 warms all up
                 for (int turn = 0; turn < sets.Length; turn++)
@@ -94,6 +95,7 @@ public sealed class SkeletonBench : IBenchmark
                     translate.Render(FrameDriver.DrawList, backend);
                     backend.EndFrame();
                     double cpu = 0, present = 0;
+                    long allocated = GC.GetAllocatedBytesForCurrentThread();
                     for (int f = 0; f < frames; f++)
                     {
                         long t0 = Stopwatch.GetTimestamp();
@@ -107,6 +109,7 @@ public sealed class SkeletonBench : IBenchmark
                     }
                     if (FrameDriver.DrawList.Count != expected[c]) throw new InvalidOperationException($"the draw list holds {FrameDriver.DrawList.Count} commands, not {expected[c]}");
                     if (r < 0) continue;
+                    if (c == 0) skeletonBytes = Math.Min(skeletonBytes, (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames);
                     cpu /= frames;
                     present /= frames;
                     if (cpu < best[c].cpu) best[c] = (cpu, present);
@@ -119,6 +122,7 @@ public sealed class SkeletonBench : IBenchmark
             Figures.Ratio(output, Name, $"{Count} skeletons vs {Count} sprites, frames per second", 1000 / (sc + sp), 1000 / (pc + pp), "fps", Better.Higher, null);
             Figures.Ratio(output, Name, $"{Count} skeletons vs {Count * slots} sprites, CPU", sc, qc, "ms/frame", Better.Lower, null,
                 $"as many quads; present {sp:F2} / {qp:F2} ms");
+            Figures.Absolute(output, Name, $"{Count} skeletons, bytes allocated per frame", skeletonBytes, "B/frame", note: "engine step and translation, best round");
         }
         finally
         {

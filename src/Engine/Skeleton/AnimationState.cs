@@ -209,7 +209,7 @@ public sealed class AnimationState
         e._eventsDone = to;
         var anim = e.Animation;
         float d = anim.Duration;
-        var events = anim.Events;
+        var events = anim._events;
         if (d <= 0)
         {
             if (from >= 0) return;

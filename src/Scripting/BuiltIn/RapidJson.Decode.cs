@@ -20,51 +20,63 @@ public sealed unsafe partial class RapidJson
     // Sizes of the last object and array seen at each depth: rows of a sheet tend to look alike, so a table
     // presized from its predecessor is filled without growing. Bounded, so a wrong guess costs little.
     readonly int[] _fields = new int[MaxDepth + 2], _items = new int[MaxDepth + 2];
+    // Member names by depth and position (the first 32 members of objects up to depth 8): records repeat their
+    // names in order, so a name equal to the one last seen at its place is pushed from a table kept in the
+    // registry instead of being hashed and looked up by Lua again. _keyText mirrors that table.
+    const int KeyDepths = 8, KeyPlaces = 32;
+    readonly byte[]?[] _keyText = new byte[KeyDepths * KeyPlaces][];
+    int _keysRef, _keysIdx;
 
     /// <summary>(text) → value. The Lua side has checked that the argument is a string.</summary>
-    internal int DecodeOnStack(LuaEnv env, IntPtr state)
+    internal int DecodeOnStack(LuaEnv env, IntPtr L)
     {
-        IntPtr p = lua_tolstring_str(state, 1, out nuint len);
-        Decode(state, new ReadOnlySpan<byte>((byte*)p, checked((int)len)));
+        IntPtr p = lua_tolstring_str(L, 1, out nuint len);
+        Decode(L, new ReadOnlySpan<byte>((byte*)p, checked((int)len)));
         return 1;
     }
 
     object? DecodeText(string text)
     {
         _env.ThrowIfDisposed();
-        IntPtr state = _env._currentL;
-        int top = lua_gettop(state);
+        IntPtr L = _env._currentL;
+        int top = lua_gettop(L);
         byte[] utf8 = Encoding.UTF8.GetBytes(text);
         _env.Enter();
         try
         {
-            Decode(state, utf8);
-            return _env.ToObject(state, -1);
+            Decode(L, utf8);
+            return _env.ToObject(L, -1);
         }
         finally
         {
-            lua_settop(state, top);
+            lua_settop(L, top);
             _env.Exit();
         }
     }
 
     /// <summary>Pushes the decoded value; on bad text throws with the stack as found plus whatever was half built.</summary>
-    void Decode(IntPtr state, ReadOnlySpan<byte> text)
+    void Decode(IntPtr L, ReadOnlySpan<byte> text)
     {
         if (text.StartsWith("\uFEFF"u8)) text = text[3..]; // an editor's byte-order mark
-        if (lua_checkstack(state, 8) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
+        if (lua_checkstack(L, 8) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
         if (_nullRef == 0)
         {
-            _env.Push(state, NullValue);
-            _nullRef = luaL_ref(state, LUA_REGISTRYINDEX);
+            _env.Push(L, NullValue);
+            _nullRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_createtable(L, KeyDepths * KeyPlaces, 0);
+            _keysRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _keysRef);
+        _keysIdx = lua_gettop(L);
         // One burst of allocation that is all kept: collecting during it is wasted work. A collector the script
         // had stopped stays stopped.
-        bool wasRunning = BuilderApi.lua_gc(state, BuilderApi.LUA_GCISRUNNING, 0) != 0;
-        if (wasRunning) BuilderApi.lua_gc(state, BuilderApi.LUA_GCSTOP, 0);
+        bool wasRunning = BuilderApi.lua_gc(L, BuilderApi.LUA_GCISRUNNING, 0) != 0;
+        if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCSTOP, 0);
         try
         {
-            Parse(state, text);
+            Parse(L, text);
+            lua_rotate(L, _keysIdx, -1); // the names table off the stack, the value in its place
+            lua_settop(L, _keysIdx);
         }
         catch (JsonException e)
         {
@@ -72,83 +84,103 @@ public sealed unsafe partial class RapidJson
         }
         finally
         {
-            if (wasRunning) BuilderApi.lua_gc(state, BuilderApi.LUA_GCRESTART, 0);
+            if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCRESTART, 0);
         }
     }
 
     // Kept out of the try above: the JIT inlines the Lua API calls only outside try regions. Runs with the
     // collector stopped, which the calls that skip the GC transition need.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void Parse(IntPtr state, ReadOnlySpan<byte> text)
+    void Parse(IntPtr L, ReadOnlySpan<byte> text)
     {
         var r = new Utf8JsonReader(text, _readerOptions);
         System.Array.Fill(_fields, 4);
         System.Array.Fill(_items, 4);
         r.Read();
-        Value(state, ref r);
+        Value(L, ref r);
         r.Read(); // text after the value throws
     }
 
-    void Value(IntPtr state, ref Utf8JsonReader r)
+    void Value(IntPtr L, ref Utf8JsonReader r)
     {
         switch (r.TokenType)
         {
-            case JsonTokenType.StartObject: Object(state, ref r); break;
-            case JsonTokenType.StartArray: Array(state, ref r); break;
-            case JsonTokenType.String: String(state, ref r); break;
+            case JsonTokenType.StartObject: Object(L, ref r); break;
+            case JsonTokenType.StartArray: Array(L, ref r); break;
+            case JsonTokenType.String: String(L, ref r); break;
             case JsonTokenType.Number:
                 // only a literal without fraction or exponent can read as an integer: floats skip that attempt
-                if (r.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && r.TryGetInt64(out long l)) lua_pushinteger(state, l);
-                else lua_pushnumber(state, r.GetDouble());
+                if (r.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && r.TryGetInt64(out long l)) lua_pushinteger(L, l);
+                else lua_pushnumber(L, r.GetDouble());
                 break;
-            case JsonTokenType.True: lua_pushboolean(state, 1); break;
-            case JsonTokenType.False: lua_pushboolean(state, 0); break;
-            default: lua_rawgeti(state, LUA_REGISTRYINDEX, _nullRef); break;
+            case JsonTokenType.True: lua_pushboolean(L, 1); break;
+            case JsonTokenType.False: lua_pushboolean(L, 0); break;
+            default: lua_rawgeti(L, LUA_REGISTRYINDEX, _nullRef); break;
         }
     }
 
-    void Object(IntPtr state, ref Utf8JsonReader r)
+    void Object(IntPtr L, ref Utf8JsonReader r)
     {
         // each open container holds one slot, and a key and a value while storing
-        if (lua_checkstack(state, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
+        if (lua_checkstack(L, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
         int depth = r.CurrentDepth, n = 0;
-        BuilderApi.createtable(state, 0, _fields[depth]);
+        BuilderApi.createtable(L, 0, _fields[depth]);
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            String(state, ref r);
+            Name(L, ref r, depth, n);
             r.Read();
-            Value(state, ref r);
-            BuilderApi.rawset(state, -3);
+            Value(L, ref r);
+            BuilderApi.rawset(L, -3);
             n++;
         }
         _fields[depth] = Math.Min(n, 64);
-        Mark(state, _objectMeta);
+        Mark(L, _objectMeta);
     }
 
-    void Array(IntPtr state, ref Utf8JsonReader r)
+    void Array(IntPtr L, ref Utf8JsonReader r)
     {
-        if (lua_checkstack(state, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
+        if (lua_checkstack(L, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
         int depth = r.CurrentDepth;
-        BuilderApi.createtable(state, _items[depth], 0);
+        BuilderApi.createtable(L, _items[depth], 0);
         long i = 0;
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            Value(state, ref r);
-            BuilderApi.rawseti(state, -2, ++i);
+            Value(L, ref r);
+            BuilderApi.rawseti(L, -2, ++i);
         }
         _items[depth] = (int)Math.Min(i, 1024);
-        Mark(state, _arrayMeta);
+        Mark(L, _arrayMeta);
     }
 
-    static void Mark(IntPtr state, LuaTable? meta)
+    static void Mark(IntPtr L, LuaTable? meta)
     {
         if (meta is null || meta._ref <= 0) return;
-        lua_rawgeti(state, LUA_REGISTRYINDEX, meta._ref);
-        BuilderApi.setmetatable(state, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, meta._ref);
+        BuilderApi.setmetatable(L, -2);
+    }
+
+    void Name(IntPtr L, ref Utf8JsonReader r, int depth, int place)
+    {
+        if (depth >= KeyDepths || place >= KeyPlaces || r.ValueIsEscaped)
+        {
+            String(L, ref r);
+            return;
+        }
+        int slot = depth * KeyPlaces + place;
+        ReadOnlySpan<byte> s = r.ValueSpan;
+        if (_keyText[slot] is { } seen && s.SequenceEqual(seen))
+        {
+            lua_rawgeti(L, _keysIdx, slot + 1);
+            return;
+        }
+        String(L, ref r);
+        lua_pushvalue(L, -1);
+        BuilderApi.rawseti(L, _keysIdx, slot + 1);
+        _keyText[slot] = s.ToArray();
     }
 
     /// <summary>A string value or member name: its bytes as they stand when nothing is escaped.</summary>
-    void String(IntPtr state, ref Utf8JsonReader r)
+    void String(IntPtr L, ref Utf8JsonReader r)
     {
         ReadOnlySpan<byte> s = r.ValueSpan;
         if (r.ValueIsEscaped)
@@ -158,14 +190,14 @@ public sealed unsafe partial class RapidJson
         }
         if (!System.Text.Unicode.Utf8.IsValid(s))
         {
-            Push(state, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(s)));
+            Push(L, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(s)));
             return;
         }
-        Push(state, s);
+        Push(L, s);
     }
 
-    static void Push(IntPtr state, ReadOnlySpan<byte> s)
+    static void Push(IntPtr L, ReadOnlySpan<byte> s)
     {
-        fixed (byte* p = s) BuilderApi.pushlstring(state, p, (nuint)s.Length);
+        fixed (byte* p = s) BuilderApi.pushlstring(L, p, (nuint)s.Length);
     }
 }

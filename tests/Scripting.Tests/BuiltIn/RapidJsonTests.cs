@@ -88,6 +88,19 @@ public sealed class RapidJsonTests : IDisposable
     }
 
     [Fact]
+    public void MemberNamesThatChangePlaceOrRepeatAcrossDecodesStayRight()
+    {
+        // names are remembered by depth and position, also from one decode to the next
+        var r = _env.DoString("""
+            local a = json.decode('[{"a":1,"b":2},{"b":3,"a":4},{"ab":5,"a":6},{"a\\u0062":7}]')
+            local b = json.decode('[{"b":8,"a":9}]')
+            local c = json.decode('{"x":{"y":{"z":1}},"y":{"x":2}}')
+            return a[1].a, a[1].b, a[2].a, a[2].b, a[3].ab, a[3].a, a[4].ab, b[1].a, b[1].b, c.x.y.z, c.y.x
+            """);
+        Assert.Equal(new object?[] { 1L, 2L, 4L, 3L, 5L, 6L, 7L, 9L, 8L, 1L, 2L }, r);
+    }
+
+    [Fact]
     public void BytesThatAreNotUtf8InsideAStringReadAsReplacementCharacters()
     {
         var r = _env.DoString("""local s = json.decode('["a\255b"]')[1] return #s, s == 'a\u{FFFD}b'""");
