@@ -107,14 +107,14 @@ public sealed class ScriptDataBench : IBenchmark
             () => rapid.Run(),
             () => design.Run(),
             () => general.Run());
-        double rate(int i) => mb / seconds[i];
+        double Rate(int i) => mb / seconds[i];
         output.WriteLine($"document: {mb:F2} MB of design data (sheets of rows), best of {rounds} rotating rounds, MB/s");
-        Figures.Ratio(output, Name, "rapidjson.decode vs pure-Lua decoder", rate(2), rate(0), "MB/s", Better.Higher, 15);
-        Figures.Ratio(output, Name, "rapidjson.decode vs JsonDocument.Parse", rate(2), rate(1), "MB/s", Better.Higher, 0.5, "parse only, no tables");
-        Figures.Ratio(output, Name, "design data to tables vs pure-Lua decoder", rate(3), rate(0), "MB/s", Better.Higher, 15);
-        Figures.Ratio(output, Name, "design data to tables vs JsonDocument.Parse", rate(3), rate(1), "MB/s", Better.Higher, 0.5, "parse only, no tables");
-        Figures.Ratio(output, Name, "general JSON to tables vs pure-Lua decoder", rate(4), rate(0), "MB/s", Better.Higher, 15, "Utils.AnalysisJsonStr");
-        Figures.Ratio(output, Name, "general JSON to tables vs JsonDocument.Parse", rate(4), rate(1), "MB/s", Better.Higher, 0.5, "Utils.AnalysisJsonStr");
+        Figures.Ratio(output, Name, "rapidjson.decode vs pure-Lua decoder", Rate(2), Rate(0), "MB/s", Better.Higher, 15);
+        Figures.Ratio(output, Name, "rapidjson.decode vs JsonDocument.Parse", Rate(2), Rate(1), "MB/s", Better.Higher, 0.5, "parse only, no tables");
+        Figures.Ratio(output, Name, "design data to tables vs pure-Lua decoder", Rate(3), Rate(0), "MB/s", Better.Higher, 15);
+        Figures.Ratio(output, Name, "design data to tables vs JsonDocument.Parse", Rate(3), Rate(1), "MB/s", Better.Higher, 0.5, "parse only, no tables");
+        Figures.Ratio(output, Name, "general JSON to tables vs pure-Lua decoder", Rate(4), Rate(0), "MB/s", Better.Higher, 15, "Utils.AnalysisJsonStr");
+        Figures.Ratio(output, Name, "general JSON to tables vs JsonDocument.Parse", Rate(4), Rate(1), "MB/s", Better.Higher, 0.5, "Utils.AnalysisJsonStr");
         env.Global.Set("DOC", null);
         env.Global.Set("luadecode", null);
         LuaManager.DoDispose();

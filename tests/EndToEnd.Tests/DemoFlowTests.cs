@@ -12,7 +12,7 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
 {
     const int W = 960, H = 540;
 
-    static readonly string RunDir = Path.Combine(AppContext.BaseDirectory, "e2e");
+    static readonly string _runDir = Path.Combine(AppContext.BaseDirectory, "e2e");
 
     sealed record Run(PlayerProcess.Result Result, string[] Lines, string Shots)
     {
@@ -22,7 +22,7 @@ public class DemoFlowTests(DisplayFixture display) : IClassFixture<DisplayFixtur
     Run Play(string name, string script, TempFolder data)
     {
         Assert.True(display.Display != null, display.Problem);
-        var dir = Path.Combine(RunDir, name);
+        var dir = Path.Combine(_runDir, name);
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
         var scriptFile = Path.Combine(dir, "flow.txt");

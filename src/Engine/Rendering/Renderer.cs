@@ -96,7 +96,7 @@ public abstract class Renderer : Component
     {
         if (_dropped > 0)
         {
-            _live.RemoveAll(Unlist);
+            _live.RemoveAll(_unlist);
             _dropped = 0;
         }
         if (_live.Count == 0) return;
@@ -106,7 +106,7 @@ public abstract class Renderer : Component
         _sortAxis = cam != null && !cam.IsDestroyed && cam.isActiveAndEnabled && cam.transparencySortMode == TransparencySortMode.CustomAxis
             ? cam.transparencySortAxis : null;
         bool axis = _sortAxis != null;
-        if ((_orderChanged || axis || _axisLastFrame || _layersVersion != SortingLayers.Version) && !InOrder(_live)) _live.Sort(ListedOrder);
+        if ((_orderChanged || axis || _axisLastFrame || _layersVersion != SortingLayers.Version) && !InOrder(_live)) _live.Sort(_listedOrder);
         _orderChanged = false;
         _axisLastFrame = axis;
         _layersVersion = SortingLayers.Version;
@@ -161,15 +161,15 @@ public abstract class Renderer : Component
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         for (int i = 1; i < span.Length; i++)
-            if (Order(span[i - 1].Renderer, span[i].Renderer) > 0) return false;
+            if (_order(span[i - 1].Renderer, span[i].Renderer) > 0) return false;
         return true;
     }
 
-    static readonly Comparison<Listed> ListedOrder = static (a, b) => Order(a.Renderer, b.Renderer);
+    static readonly Comparison<Listed> _listedOrder = static (a, b) => _order(a.Renderer, b.Renderer);
 
     static System.Numerics.Vector3? _sortAxis; // the main camera's custom sort axis this frame
 
-    static readonly Comparison<Renderer> Order = static (a, b) =>
+    static readonly Comparison<Renderer> _order = static (a, b) =>
     {
         int la = a.LayerValue, lb = b.LayerValue;
         if (la != lb) return la.CompareTo(lb);
@@ -183,7 +183,7 @@ public abstract class Renderer : Component
         return a._seq.CompareTo(b._seq);
     };
 
-    static readonly Predicate<Listed> Unlist = static e =>
+    static readonly Predicate<Listed> _unlist = static e =>
     {
         var r = e.Renderer;
         if (r._drawing) return false;

@@ -29,12 +29,12 @@ internal sealed class GenericMethods : Callable
         _selfType = selfType;
     }
 
-    public override int Invoke(LuaEnv env, IntPtr L)
+    public override int Invoke(LuaEnv env, IntPtr state)
     {
-        int top = lua_gettop(L);
+        int top = lua_gettop(state);
         var closed = new List<MethodInfo>(_definitions.Length);
         foreach (var d in _definitions)
-            if (Infer(env, L, d, _first, top) is { } m) closed.Add(m);
+            if (Infer(env, state, d, _first, top) is { } m) closed.Add(m);
         string key = string.Join("|", closed.Select(m => m.MetadataToken + "<" + string.Join(",", m.GetGenericArguments().Select(t => t.AssemblyQualifiedName)) + ">"));
         if (!_groups.TryGetValue(key, out var group))
         {
@@ -43,11 +43,11 @@ internal sealed class GenericMethods : Callable
                 throw new ArgumentException($"cannot infer the type arguments of '{_name}' from its arguments; give them with clr.generic(type, \"{_name}\", T...)");
             _groups[key] = group = new MethodGroup(_name, overloads, _selfType);
         }
-        return group.Invoke(env, L);
+        return group.Invoke(env, state);
     }
 
     /// <summary>Closes <paramref name="def"/> over the types its Lua arguments show, or null when they do not determine them.</summary>
-    private static MethodInfo? Infer(LuaEnv env, IntPtr L, MethodInfo def, int first, int top)
+    private static MethodInfo? Infer(LuaEnv env, IntPtr state, MethodInfo def, int first, int top)
     {
         var map = new Dictionary<Type, Type>();
         var fromLua = def.GetParameters().Where(p => !p.IsOut || !p.ParameterType.IsByRef).ToArray();
@@ -56,7 +56,7 @@ internal sealed class GenericMethods : Callable
             var pt = fromLua[k].ParameterType;
             if (pt.IsByRef) pt = pt.GetElementType()!;
             if (!pt.ContainsGenericParameters) continue;
-            if (RuntimeType(env, L, first + k) is { } rt && !Unify(pt, rt, map)) return null;
+            if (RuntimeType(env, state, first + k) is { } rt && !Unify(pt, rt, map)) return null;
         }
         var args = def.GetGenericArguments();
         var closedArgs = new Type[args.Length];
@@ -71,12 +71,12 @@ internal sealed class GenericMethods : Callable
         catch (ArgumentException) { return null; } // a constraint the types do not meet
     }
 
-    private static Type? RuntimeType(LuaEnv env, IntPtr L, int idx) => lua_type(L, idx) switch
+    private static Type? RuntimeType(LuaEnv env, IntPtr state, int idx) => lua_type(state, idx) switch
     {
         LUA_TBOOLEAN => typeof(bool),
-        LUA_TNUMBER => lua_isinteger(L, idx) != 0 ? typeof(long) : typeof(double),
+        LUA_TNUMBER => lua_isinteger(state, idx) != 0 ? typeof(long) : typeof(double),
         LUA_TSTRING => typeof(string),
-        LUA_TUSERDATA => env.GetObject(L, idx) switch { TypeProxy => typeof(Type), { } o => o.GetType(), null => null },
+        LUA_TUSERDATA => env.GetObject(state, idx) switch { TypeProxy => typeof(Type), { } o => o.GetType(), null => null },
         _ => null, // nil, tables and functions say nothing about a type argument
     };
 

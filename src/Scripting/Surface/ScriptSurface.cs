@@ -31,11 +31,11 @@ public static class ScriptSurface
         else
         {
             // Members a type declares itself; the inherited ones are listed under the base type it names.
-            const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-            const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            const BindingFlags Inst = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            const BindingFlags Stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
             if (!t.IsAbstract || !t.IsSealed)
-                foreach (var c in t.GetConstructors(inst)) members.Add($"new({Params(c)})");
-            foreach (var (flags, prefix) in new[] { (inst, ""), (stat, "static ") })
+                foreach (var c in t.GetConstructors(Inst)) members.Add($"new({Params(c)})");
+            foreach (var (flags, prefix) in new[] { (Inst, ""), (Stat, "static ") })
             {
                 foreach (var f in t.GetFields(flags))
                     if (!f.IsSpecialName) members.Add($"{prefix}{(f.IsLiteral ? "const " : f.IsInitOnly ? "readonly " : "")}field {f.Name}: {TypeName(f.FieldType)}");
@@ -80,7 +80,7 @@ public static class ScriptSurface
         _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "",
     };
 
-    static readonly Dictionary<Type, string> Keywords = new()
+    static readonly Dictionary<Type, string> _keywords = new()
     {
         [typeof(void)] = "void", [typeof(bool)] = "bool", [typeof(byte)] = "byte", [typeof(sbyte)] = "sbyte",
         [typeof(short)] = "short", [typeof(ushort)] = "ushort", [typeof(int)] = "int", [typeof(uint)] = "uint",
@@ -91,7 +91,7 @@ public static class ScriptSurface
     /// <summary>A readable C# name: keywords, generic arguments, nested types as Outer.Inner.</summary>
     public static string TypeName(Type t, bool qualifyNested = true)
     {
-        if (Keywords.TryGetValue(t, out var k)) return k;
+        if (_keywords.TryGetValue(t, out var k)) return k;
         if (t.IsArray) return TypeName(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
         if (t.IsPointer) return TypeName(t.GetElementType()!) + "*";
         if (Nullable.GetUnderlyingType(t) is { } under) return TypeName(under) + "?";

@@ -19,20 +19,20 @@ public class PrefabContainer : Engine.Component
 
     public PrefabPair[] prefabs = [];
     public PrefabsPair[] prefabsArr = [];
-    readonly Dictionary<string, ObjectTemplate?> prefabDic = new();
-    readonly Dictionary<string, ObjectTemplate[]> prefabsDic = new();
+    readonly Dictionary<string, ObjectTemplate?> _prefabDic = new();
+    readonly Dictionary<string, ObjectTemplate[]> _prefabsDic = new();
 
     protected override void OnCreate()
     {
         foreach (var p in prefabs ?? [])
-            if (p?.name != null) prefabDic.TryAdd(p.name, p.prefab);
+            if (p?.name != null) _prefabDic.TryAdd(p.name, p.prefab);
         foreach (var p in prefabsArr ?? [])
-            if (p?.name != null) prefabsDic.TryAdd(p.name, p.prefabs);
+            if (p?.name != null) _prefabsDic.TryAdd(p.name, p.prefabs);
     }
 
     public ObjectTemplate? Get(string name) =>
-        prefabDic.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"PrefabContainer: no template named '{name}'");
+        _prefabDic.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"PrefabContainer: no template named '{name}'");
 
     public ObjectTemplate[] GetArr(string name) =>
-        prefabsDic.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"PrefabContainer: no templates named '{name}'");
+        _prefabsDic.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"PrefabContainer: no templates named '{name}'");
 }

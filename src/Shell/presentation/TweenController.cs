@@ -24,10 +24,10 @@ public class TweenController : Component
 
     public int Count => tweenItems.Count;
 
-    public void Add(Tween tw, string? alias = "", Action? OnKill = null)
+    public void Add(Tween tw, string? alias = "", Action? onKill = null)
     {
         if (tw == null || !tw.IsActive() || Find(tw) != null) return;
-        var item = new TweenItem { tw = tw, alias = alias ?? "", OnKill = OnKill };
+        var item = new TweenItem { tw = tw, alias = alias ?? "", OnKill = onKill };
         // The controller owns the kill callback; a caller's own kill handling comes in as OnKill.
         tw.OnKill(() =>
         {

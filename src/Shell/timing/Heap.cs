@@ -66,14 +66,14 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
         TOrder.SetIndex(elem, _size);
         _container[_size] = elem;
         _size++;
-        up<TOrder>(_size - 1);
+        Up<TOrder>(_size - 1);
     }
 
     public T? Pop<TOrder>() where TOrder : struct, IHeapOrder<T>
     {
         if (_size == 0) return null;
         Swap<TOrder>(0, _size - 1);
-        down<TOrder>(0, _size - 1);
+        Down<TOrder>(0, _size - 1);
         var e = _container[_size - 1]!;
         _container[_size - 1] = null;
         _size--;
@@ -99,7 +99,7 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
         if (i != last)
         {
             Swap<TOrder>(i, last);
-            if (!down<TOrder>(i, last)) up<TOrder>(i);
+            if (!Down<TOrder>(i, last)) Up<TOrder>(i);
         }
         _size--;
         var e = _container[last]!;
@@ -126,7 +126,7 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
     }
 
     // up and down move a hole instead of swapping pairwise: the same final order, half the writes.
-    void up<TOrder>(int j) where TOrder : struct, IHeapOrder<T>
+    void Up<TOrder>(int j) where TOrder : struct, IHeapOrder<T>
     {
         var x = _container[j]!;
         while (j > 0)
@@ -143,7 +143,7 @@ public class Heap<T> where T : class, IComparable<T>, IUserData<int>
     }
 
     /// <summary>Sifts the element at <paramref name="start"/> down within the first <paramref name="n"/>; true if it moved.</summary>
-    bool down<TOrder>(int start, int n) where TOrder : struct, IHeapOrder<T>
+    bool Down<TOrder>(int start, int n) where TOrder : struct, IHeapOrder<T>
     {
         if (start >= n) return false;
         int i = start;

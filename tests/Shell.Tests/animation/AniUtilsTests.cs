@@ -17,7 +17,7 @@ public sealed class AniUtilsTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    static readonly Font Latin = new("DejaVuSans", File.ReadAllBytes(Path.Combine(Repo.Root, "src/Player/Fonts/DejaVuSans.ttf")));
+    static readonly Font _latin = new("DejaVuSans", File.ReadAllBytes(Path.Combine(Repo.Root, "src/Player/Fonts/DejaVuSans.ttf")));
 
     public static TheoryData<int, string, bool, int, bool> MaskCases => new()
     {
@@ -98,25 +98,25 @@ public sealed class AniUtilsTests : IDisposable
     {
         var mesh = new SceneObject("label").AddComponent<TextMesh>();
         mesh.text = text;
-        mesh.font = Latin;
+        mesh.font = _latin;
         mesh.fontSize = fontSize;
         mesh.characterSize = characterSize;
 
         float sum = 0;
         foreach (char c in text)
-            if (Latin.GetCharacterInfo(c, out var info, fontSize, FontStyle.Normal)) sum += info.advance;
+            if (_latin.GetCharacterInfo(c, out var info, fontSize, FontStyle.Normal)) sum += info.advance;
         float width = AniUtils.GetTextMeshWidth(mesh);
         Assert.Equal(sum * characterSize * 0.1f, width, 4);
         if (text == "") { Assert.Equal(0, width); return; }
         Assert.True(width > 0);
-        if (text.Contains('中')) Assert.False(Latin.HasGlyph('中'));
+        if (text.Contains('中')) Assert.False(_latin.HasGlyph('中'));
 
         // It draws as wide as it measures: the text's pixel size gives the same width through the font.
         var cam = new SceneObject("cam").AddComponent<Camera2D>();
         cam.zoom = 3;
         _host.Step();
         var cmd = FrameDriver.DrawList.Commands.Single(c => c.Kind == DrawKind.Text);
-        float drawn = text.Where(c => Latin.HasGlyph(c)).Sum(c => Latin.Advance(c, cmd.FontSize));
+        float drawn = text.Where(c => _latin.HasGlyph(c)).Sum(c => _latin.Advance(c, cmd.FontSize));
         Assert.Equal(width * cam.zoom, drawn, 3);
     }
 

@@ -67,9 +67,9 @@ public class ContentServerTests
     public async Task ProjectManifestsCanBeAddressedToTheServerItself()
     {
         using var root = new Korin.Testing.TempFolder("korin-serve");
-        const string manifest = """{ "assets": [ { "file": "1.0_1.1.zip", "md5": "AB", "size": 3, "ver": "1.1" } ], "packageUrl": "http://127.0.0.1/", "version": "1.1" }""";
-        root.Write("project.manifest", manifest);
-        root.Write("beta/project.manifest", manifest);
+        const string Manifest = """{ "assets": [ { "file": "1.0_1.1.zip", "md5": "AB", "size": 3, "ver": "1.1" } ], "packageUrl": "http://127.0.0.1/", "version": "1.1" }""";
+        root.Write("project.manifest", Manifest);
+        root.Write("beta/project.manifest", Manifest);
         root.Write("broken/project.manifest", "{ not json");
         using var server = new ContentServer(root.Path) { AddressManifestsHere = true };
         server.Start();

@@ -10,7 +10,7 @@ internal sealed unsafe partial class Matcher
     byte[] _buf = new byte[256];
     int _bufLen;
 
-    void PushRange(int start, int end) => lua_pushlstring(L, _s + start, (nuint)Math.Max(0, end - start));
+    void PushRange(int start, int end) => lua_pushlstring(_state, _s + start, (nuint)Math.Max(0, end - start));
 
     /// <summary>Index just past capture <paramref name="i"/> and everything nested in it.</summary>
     int After(int i)
@@ -43,10 +43,10 @@ internal sealed unsafe partial class Matcher
         while (_caps[i].Kind != CapKind.Close) n += PushCapture(ref i);
         if (wholeMatchFirst || n == 0)
         {
-            NativeModule.EnsureStack(L, 2);
+            NativeModule.EnsureStack(_state, 2);
             PushRange(start, _caps[i].Pos);
             n++;
-            if (wholeMatchFirst && n > 1) lua_rotate(L, -n, 1);
+            if (wholeMatchFirst && n > 1) lua_rotate(_state, -n, 1);
         }
         i++;
         return n;
@@ -56,29 +56,29 @@ internal sealed unsafe partial class Matcher
     int PushCapture(ref int i)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack(); // captures nest as deep as the input did
-        NativeModule.EnsureStack(L, 4);
+        NativeModule.EnsureStack(_state, 4);
         var c = _caps[i];
         switch (c.Kind)
         {
             case CapKind.Position:
-                lua_pushinteger(L, c.Pos + 1);
+                lua_pushinteger(_state, c.Pos + 1);
                 i = After(i);
                 return 1;
             case CapKind.Const:
-                NativeModule.EnsureStack(L, c.N + 2);
-                for (int k = 0; k < c.N; k++) lua_rawgeti(L, _kIdx, c.Key + k);
+                NativeModule.EnsureStack(_state, c.N + 2);
+                for (int k = 0; k < c.N; k++) lua_rawgeti(_state, _kIdx, c.Key + k);
                 i = After(i);
                 return c.N;
             case CapKind.Arg:
                 if (c.N > _argCount) throw new ModuleError($"reference to absent extra argument #{c.N}");
-                lua_pushvalue(L, _argBase + c.N - 1);
+                lua_pushvalue(_state, _argBase + c.N - 1);
                 i = After(i);
                 return 1;
             case CapKind.Simple:
                 return PushNested(ref i, true);
             case CapKind.Values:
-                NativeModule.EnsureStack(L, c.N + 2);
-                for (int k = 0; k < c.N; k++) lua_rawgeti(L, _dynIdx, c.Key + k);
+                NativeModule.EnsureStack(_state, c.N + 2);
+                for (int k = 0; k < c.N; k++) lua_rawgeti(_state, _dynIdx, c.Key + k);
                 i = After(i);
                 return c.N;
             case CapKind.Group:
@@ -102,58 +102,58 @@ internal sealed unsafe partial class Matcher
                         i = After(i);
                         return 0;
                     }
-                    int top = lua_gettop(L);
+                    int top = lua_gettop(_state);
                     int n = PushNested(ref i, false);
                     if (n < c.N) throw new ModuleError($"no capture '{c.N}'");
-                    ModuleApi.lua_copy(L, top + c.N, top + 1);
-                    lua_settop(L, top + 1);
+                    ModuleApi.lua_copy(_state, top + c.N, top + 1);
+                    lua_settop(_state, top + 1);
                     return 1;
                 }
             case CapKind.Query:
                 {
-                    int top = lua_gettop(L);
+                    int top = lua_gettop(_state);
                     PushNested(ref i, false);
-                    lua_settop(L, top + 1);
-                    lua_rawgeti(L, _kIdx, c.Key);
-                    lua_rotate(L, top + 1, 1); // table, key
-                    if (ModuleApi.lua_getmetatable(L, top + 1) == 0) lua_rawget(L, top + 1);
+                    lua_settop(_state, top + 1);
+                    lua_rawgeti(_state, _kIdx, c.Key);
+                    lua_rotate(_state, top + 1, 1); // table, key
+                    if (ModuleApi.lua_getmetatable(_state, top + 1) == 0) lua_rawget(_state, top + 1);
                     else
                     {
-                        lua_pop(L, 1);
-                        lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
-                        lua_rotate(L, top + 1, 1);
-                        NativeModule.ProtectedCall(L, 2, 1);
+                        lua_pop(_state, 1);
+                        lua_rawgeti(_state, LUA_REGISTRYINDEX, _indexRef);
+                        lua_rotate(_state, top + 1, 1);
+                        NativeModule.ProtectedCall(_state, 2, 1);
                     }
-                    if (lua_type(L, -1) == LUA_TNIL)
+                    if (lua_type(_state, -1) == LUA_TNIL)
                     {
-                        lua_settop(L, top);
+                        lua_settop(_state, top);
                         return 0;
                     }
-                    ModuleApi.lua_copy(L, -1, top + 1);
-                    lua_settop(L, top + 1);
+                    ModuleApi.lua_copy(_state, -1, top + 1);
+                    lua_settop(_state, top + 1);
                     return 1;
                 }
             case CapKind.Function:
                 {
-                    int top = lua_gettop(L);
-                    lua_rawgeti(L, _kIdx, c.Key);
+                    int top = lua_gettop(_state);
+                    lua_rawgeti(_state, _kIdx, c.Key);
                     int n = PushNested(ref i, false);
-                    if (c.N == BuiltinFunction && n == 1 && lua_type(L, -1) == LUA_TSTRING)
+                    if (c.N == BuiltinFunction && n == 1 && lua_type(_state, -1) == LUA_TSTRING)
                     {
                         // tonumber(s)
-                        IntPtr p = lua_tolstring_str(L, -1, out nuint len);
-                        nuint used = ModuleApi.lua_stringtonumber(L, (byte*)p);
+                        IntPtr p = lua_tolstring_str(_state, -1, out nuint len);
+                        nuint used = ModuleApi.lua_stringtonumber(_state, (byte*)p);
                         if (used != len + 1)
                         {
-                            if (used != 0) lua_pop(L, 1);
-                            lua_pushnil(L); // not a number: fail, as tonumber gives
+                            if (used != 0) lua_pop(_state, 1);
+                            lua_pushnil(_state); // not a number: fail, as tonumber gives
                         }
-                        ModuleApi.lua_copy(L, -1, top + 1);
-                        lua_settop(L, top + 1);
+                        ModuleApi.lua_copy(_state, -1, top + 1);
+                        lua_settop(_state, top + 1);
                         return 1;
                     }
-                    NativeModule.ProtectedCall(L, n, LUA_MULTRET);
-                    return lua_gettop(L) - top;
+                    NativeModule.ProtectedCall(_state, n, LUA_MULTRET);
+                    return lua_gettop(_state) - top;
                 }
             default:
                 throw new ModuleError($"unexpected capture of kind {c.Kind}");
@@ -192,8 +192,8 @@ internal sealed unsafe partial class Matcher
     /// </summary>
     int FindGroup(int at, int key)
     {
-        NativeModule.EnsureStack(L, 4);
-        lua_rawgeti(L, _kIdx, key);
+        NativeModule.EnsureStack(_state, 4);
+        lua_rawgeti(_state, _kIdx, key);
         for (int j = at - 1; j >= 0; j--)
         {
             if (_caps[j].Kind == CapKind.Close)
@@ -214,47 +214,47 @@ internal sealed unsafe partial class Matcher
             bool same = _caps[j].Key == key;
             if (!same)
             {
-                lua_rawgeti(L, _kIdx, _caps[j].Key);
-                same = lua_rawequal(L, -1, -2) != 0;
-                lua_pop(L, 1);
+                lua_rawgeti(_state, _kIdx, _caps[j].Key);
+                same = lua_rawequal(_state, -1, -2) != 0;
+                lua_pop(_state, 1);
             }
             if (same)
             {
-                lua_pop(L, 1);
+                lua_pop(_state, 1);
                 return j;
             }
         }
-        string name = lua_type(L, -1) is LUA_TSTRING or LUA_TNUMBER ? Interop.LuaStr.ToText(L, -1) ?? "?" : NativeModule.TypeNameAt(L, -1);
-        lua_pop(L, 1);
+        string name = lua_type(_state, -1) is LUA_TSTRING or LUA_TNUMBER ? Interop.LuaStr.ToText(_state, -1) ?? "?" : NativeModule.TypeNameAt(_state, -1);
+        lua_pop(_state, 1);
         throw new ModuleError($"back reference '{name}' not found");
     }
 
     int PushTable(ref int i)
     {
-        NativeModule.EnsureStack(L, 4);
+        NativeModule.EnsureStack(_state, 4);
         if (_caps[i].Len >= 0)
         {
-            lua_createtable(L, 0, 0);
+            lua_createtable(_state, 0, 0);
             i++;
             return 1;
         }
         var (items, named) = CountChildren(i);
-        lua_createtable(L, items, named);
-        int t = lua_gettop(L);
+        lua_createtable(_state, items, named);
+        int t = lua_gettop(_state);
         long index = 1;
         for (i++; _caps[i].Kind != CapKind.Close;)
         {
             if (_caps[i].Kind == CapKind.Group && _caps[i].Key != 0)
             {
-                lua_rawgeti(L, _kIdx, _caps[i].Key);
+                lua_rawgeti(_state, _kIdx, _caps[i].Key);
                 int n = PushNested(ref i, false);
-                lua_settop(L, t + 2); // the name and the group's first value
-                lua_rawset(L, t);
+                lua_settop(_state, t + 2); // the name and the group's first value
+                lua_rawset(_state, t);
             }
             else
             {
                 int n = PushCapture(ref i);
-                for (int v = n; v >= 1; v--) lua_rawseti(L, t, index + v - 1);
+                for (int v = n; v >= 1; v--) lua_rawseti(_state, t, index + v - 1);
                 index += n;
             }
         }
@@ -288,7 +288,7 @@ internal sealed unsafe partial class Matcher
             else
             {
                 AppendValue(-n, "replacement");
-                lua_pop(L, n);
+                lua_pop(_state, n);
             }
             cur = Math.Max(cur, ce);
         }
@@ -304,7 +304,7 @@ internal sealed unsafe partial class Matcher
         int start = _caps[i].Pos;
         bool full = _caps[i].Len >= 0;
         int fullEnd = start + _caps[i].Len;
-        int top = lua_gettop(L);
+        int top = lua_gettop(_state);
         int n = PushNested(ref i, false);
         int end = full ? fullEnd : _caps[i - 1].Pos;
         int mark = _bufLen;
@@ -322,7 +322,7 @@ internal sealed unsafe partial class Matcher
             else if (d - '0' <= n) AppendValue(top + d - '0', "capture");
             else throw new ModuleError($"invalid capture index %{d - '0'} in replacement string");
         }
-        lua_settop(L, top);
+        lua_settop(_state, top);
         PushBuilt(mark);
         return 1;
     }
@@ -332,33 +332,33 @@ internal sealed unsafe partial class Matcher
         int key = _caps[i].Key;
         bool rawset = _caps[i].N == BuiltinFunction;
         if (_caps[i].Len >= 0 || _caps[i + 1].Kind == CapKind.Close) throw new ModuleError("no initial value for fold capture");
-        int top = lua_gettop(L);
+        int top = lua_gettop(_state);
         i++;
         if (rawset && _caps[i].Kind == CapKind.Table && _caps[i].Len >= 0)
         {
             // folding into an empty table with rawset: size the table for the pairs that follow
             var (pairs, named) = CountChildren(i - 1);
-            NativeModule.EnsureStack(L, 4);
-            lua_createtable(L, 0, Math.Max(0, pairs + named - 1));
+            NativeModule.EnsureStack(_state, 4);
+            lua_createtable(_state, 0, Math.Max(0, pairs + named - 1));
             i++;
         }
         else if (PushCapture(ref i) == 0) throw new ModuleError("no initial value for fold capture");
-        lua_settop(L, top + 1);
+        lua_settop(_state, top + 1);
         while (_caps[i].Kind != CapKind.Close)
         {
-            NativeModule.EnsureStack(L, 4);
+            NativeModule.EnsureStack(_state, 4);
             int n = PushCapture(ref i);
-            if (rawset && n >= 1 && lua_type(L, top + 1) == LUA_TTABLE && IsPlainKey(top + 2))
+            if (rawset && n >= 1 && lua_type(_state, top + 1) == LUA_TTABLE && IsPlainKey(top + 2))
             {
                 // rawset(acc, key, value) returns acc
-                if (n == 1) lua_pushnil(L);
-                else if (n > 2) lua_settop(L, top + 3);
-                lua_rawset(L, top + 1);
+                if (n == 1) lua_pushnil(_state);
+                else if (n > 2) lua_settop(_state, top + 3);
+                lua_rawset(_state, top + 1);
                 continue;
             }
-            lua_rawgeti(L, _kIdx, key);
-            lua_rotate(L, top + 1, 1);
-            NativeModule.ProtectedCall(L, n + 1, 1);
+            lua_rawgeti(_state, _kIdx, key);
+            lua_rotate(_state, top + 1, 1);
+            NativeModule.ProtectedCall(_state, n + 1, 1);
         }
         i++;
         return 1;
@@ -367,19 +367,19 @@ internal sealed unsafe partial class Matcher
     /// <summary>Marks a function capture of Lua's tonumber, or a fold with Lua's rawset.</summary>
     public const int BuiltinFunction = 1;
 
-    bool IsPlainKey(int idx) => lua_type(L, idx) switch
+    bool IsPlainKey(int idx) => lua_type(_state, idx) switch
     {
         LUA_TNIL or LUA_TNONE => false,
-        LUA_TNUMBER => lua_isinteger(L, idx) != 0 || !double.IsNaN(lua_tonumberx(L, idx, null)),
+        LUA_TNUMBER => lua_isinteger(_state, idx) != 0 || !double.IsNaN(lua_tonumberx(_state, idx, null)),
         _ => true,
     };
 
     void AppendValue(int idx, string what)
     {
-        int t = lua_type(L, idx);
+        int t = lua_type(_state, idx);
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
-            throw new ModuleError($"invalid {what} value (a {NativeModule.TypeNameAt(L, idx)})");
-        IntPtr p = lua_tolstring(L, idx, out nuint len);
+            throw new ModuleError($"invalid {what} value (a {NativeModule.TypeNameAt(_state, idx)})");
+        IntPtr p = lua_tolstring(_state, idx, out nuint len);
         Append((byte*)p, (int)len);
     }
 
@@ -399,8 +399,8 @@ internal sealed unsafe partial class Matcher
 
     void PushBuilt(int mark)
     {
-        NativeModule.EnsureStack(L, 2);
-        fixed (byte* p = _buf) lua_pushlstring(L, p + mark, (nuint)(_bufLen - mark));
+        NativeModule.EnsureStack(_state, 2);
+        fixed (byte* p = _buf) lua_pushlstring(_state, p + mark, (nuint)(_bufLen - mark));
         _bufLen = mark;
     }
 }

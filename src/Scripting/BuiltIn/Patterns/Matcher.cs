@@ -31,7 +31,7 @@ internal sealed unsafe partial class Matcher
     public bool Busy;
 
     // the match in progress
-    IntPtr L;
+    IntPtr _state;
     Program _prog = null!;
     byte* _s;
     int _len, _subjectIdx, _kIdx, _dynIdx, _argBase, _argCount, _maxStack, _ncap, _dynCount, _indexRef;
@@ -42,7 +42,7 @@ internal sealed unsafe partial class Matcher
     /// </summary>
     public int Match(IntPtr l, Program prog, int subjectIdx, int init, int kIdx, int dynIdx, int argBase, int argCount, int maxStack, int indexRef)
     {
-        L = l;
+        _state = l;
         _prog = prog;
         _s = (byte*)lua_tolstring_str(l, subjectIdx, out nuint len);
         _len = (int)len;
@@ -59,24 +59,24 @@ internal sealed unsafe partial class Matcher
         int end = Run(init);
         if (end < 0)
         {
-            lua_pushnil(L);
+            lua_pushnil(_state);
             return 1;
         }
         int n = 0, i = 0;
         // building the results is one burst of allocation that is all kept: collecting meanwhile is wasted work
-        bool gcWasRunning = _ncap > 64 && ModuleApi.lua_gc(L, ModuleApi.LUA_GCISRUNNING, 0) != 0;
-        if (gcWasRunning) ModuleApi.lua_gc(L, ModuleApi.LUA_GCSTOP, 0);
+        bool gcWasRunning = _ncap > 64 && ModuleApi.lua_gc(_state, ModuleApi.LUA_GCISRUNNING, 0) != 0;
+        if (gcWasRunning) ModuleApi.lua_gc(_state, ModuleApi.LUA_GCSTOP, 0);
         try
         {
             while (i < _ncap) n += PushCapture(ref i);
         }
         finally
         {
-            if (gcWasRunning) ModuleApi.lua_gc(L, ModuleApi.LUA_GCRESTART, 0);
+            if (gcWasRunning) ModuleApi.lua_gc(_state, ModuleApi.LUA_GCRESTART, 0);
         }
         if (n == 0)
         {
-            lua_pushinteger(L, end + 1);
+            lua_pushinteger(_state, end + 1);
             n = 1;
         }
         return n;
@@ -260,47 +260,47 @@ internal sealed unsafe partial class Matcher
         _caps[cap] = new Capture { Pos = pos, Kind = CapKind.Close };
         _ncap = cap + 1;
 
-        int top = lua_gettop(L);
-        NativeModule.EnsureStack(L, 8);
-        lua_rawgeti(L, _kIdx, key);
-        lua_pushvalue(L, _subjectIdx);
-        lua_pushinteger(L, pos + 1);
+        int top = lua_gettop(_state);
+        NativeModule.EnsureStack(_state, 8);
+        lua_rawgeti(_state, _kIdx, key);
+        lua_pushvalue(_state, _subjectIdx);
+        lua_pushinteger(_state, pos + 1);
         int at = open;
         int n = PushNested(ref at, false);
-        NativeModule.ProtectedCall(L, n + 2, LUA_MULTRET);
-        int results = lua_gettop(L) - top;
+        NativeModule.ProtectedCall(_state, n + 2, LUA_MULTRET);
+        int results = lua_gettop(_state) - top;
         int start = _caps[open].Pos;
         cap = open;
         int first = top + 1;
-        if (results == 0 || lua_type(L, first) == LUA_TNIL || (lua_type(L, first) == LUA_TBOOLEAN && lua_toboolean(L, first) == 0))
+        if (results == 0 || lua_type(_state, first) == LUA_TNIL || (lua_type(_state, first) == LUA_TBOOLEAN && lua_toboolean(_state, first) == 0))
         {
-            lua_settop(L, top);
+            lua_settop(_state, top);
             return -1;
         }
         int newPos;
-        if (lua_type(L, first) == LUA_TBOOLEAN) newPos = pos;
-        else if (lua_type(L, first) == LUA_TNUMBER && lua_isinteger(L, first) != 0)
+        if (lua_type(_state, first) == LUA_TBOOLEAN) newPos = pos;
+        else if (lua_type(_state, first) == LUA_TNUMBER && lua_isinteger(_state, first) != 0)
         {
-            long p = lua_tointegerx(L, first, null) - 1;
+            long p = lua_tointegerx(_state, first, null) - 1;
             if (p < pos || p > _len) throw new ModuleError("invalid position returned by match-time capture");
             newPos = (int)p;
         }
-        else throw new ModuleError($"invalid return value from match-time capture (a {NativeModule.TypeNameAt(L, first)})");
+        else throw new ModuleError($"invalid return value from match-time capture (a {NativeModule.TypeNameAt(_state, first)})");
         if (results > 1)
         {
-            if (lua_type(L, _dynIdx) != LUA_TTABLE)
+            if (lua_type(_state, _dynIdx) != LUA_TTABLE)
             {
-                lua_createtable(L, results, 0);
-                ModuleApi.lua_copy(L, -1, _dynIdx);
-                lua_pop(L, 1);
+                lua_createtable(_state, results, 0);
+                ModuleApi.lua_copy(_state, -1, _dynIdx);
+                lua_pop(_state, 1);
             }
-            for (int v = results; v >= 2; v--) lua_rawseti(L, _dynIdx, _dynCount + v - 1);
+            for (int v = results; v >= 2; v--) lua_rawseti(_state, _dynIdx, _dynCount + v - 1);
             if (cap == _caps.Length) GrowCaps();
             _caps[cap] = new Capture { Pos = start, Len = newPos - start, Kind = CapKind.Values, Key = _dynCount + 1, N = results - 1 };
             cap++;
             _dynCount += results - 1;
         }
-        lua_settop(L, top);
+        lua_settop(_state, top);
         return newPos;
     }
 }

@@ -12,7 +12,7 @@ internal enum DefaultsMode { Auto, Use, None }
 internal sealed unsafe class PbDecoder(PbSchema schema)
 {
     const int MaxDepth = 100;
-    IntPtr L;
+    IntPtr _state;
     byte* _p;
     int _len;
     PbType _root = null!;
@@ -22,7 +22,7 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
     /// <summary>Pushes the decoded table; malformed input raises a <see cref="ModuleError"/> naming the byte.</summary>
     public void Decode(IntPtr l, ReadOnlySpan<byte> data, PbType type)
     {
-        L = l;
+        _state = l;
         _root = type;
         fixed (byte* p = data)
         {
@@ -38,10 +38,10 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
     {
         if (depth > MaxDepth) throw Malformed(pos, $"messages nested deeper than {MaxDepth}");
         RuntimeHelpers.EnsureSufficientExecutionStack();
-        NativeModule.EnsureStack(L, 10);
-        lua_createtable(L, 0, Math.Min(type.Fields.Length, 64));
-        int t = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, type.NamesRef);
+        NativeModule.EnsureStack(_state, 10);
+        lua_createtable(_state, 0, Math.Min(type.Fields.Length, 64));
+        int t = lua_gettop(_state);
+        lua_rawgeti(_state, LUA_REGISTRYINDEX, type.NamesRef);
         int names = t + 1;
         Span<bool> seen = type.Fields.Length <= 256 ? stackalloc bool[type.Fields.Length] : new bool[type.Fields.Length];
         while (pos < end)
@@ -65,14 +65,14 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
                 int n = Length(ref pos, end);
                 ListOf(t, names, f);
                 MapEntry(pos, pos + n, f.Message!, depth);
-                lua_rawset(L, -3);
-                lua_pop(L, 1);
+                lua_rawset(_state, -3);
+                lua_pop(_state, 1);
                 pos += n;
             }
             else if (f.Repeated)
             {
                 int list = ListOf(t, names, f);
-                long count = (long)lua_rawlen(L, list);
+                long count = (long)lua_rawlen(_state, list);
                 if (wire == 2 && f.IsScalar)
                 {
                     int n = Length(ref pos, end);
@@ -80,23 +80,23 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
                     while (pos < stop)
                     {
                         Value(f, ref pos, stop, f.WireType, depth);
-                        lua_rawseti(L, list, ++count);
+                        lua_rawseti(_state, list, ++count);
                     }
                 }
                 else
                 {
                     if (wire != f.WireType) throw Malformed(tagAt, $"field '{f.Name}' has wire type {wire}, expected {f.WireType}");
                     Value(f, ref pos, end, wire, depth);
-                    lua_rawseti(L, list, ++count);
+                    lua_rawseti(_state, list, ++count);
                 }
-                lua_pop(L, 1);
+                lua_pop(_state, 1);
             }
             else
             {
                 if (wire != f.WireType) throw Malformed(tagAt, $"field '{f.Name}' has wire type {wire}, expected {f.WireType}");
-                lua_rawgeti(L, names, f.Index + 1);
+                lua_rawgeti(_state, names, f.Index + 1);
                 Value(f, ref pos, end, wire, depth);
-                lua_rawset(L, t);
+                lua_rawset(_state, t);
             }
         }
         if (pos != end) throw Malformed(pos, "the last field runs past the end of its message");
@@ -106,27 +106,27 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
                 if (!seen[f.Index] && !f.Repeated && f.Type is not (FieldType.Message or FieldType.Group)
                     && (Defaults == DefaultsMode.Use ? !f.InOneof : type.Proto3 && !f.HasPresence))
                 {
-                    lua_rawgeti(L, names, f.Index + 1);
+                    lua_rawgeti(_state, names, f.Index + 1);
                     PushDefault(f);
-                    lua_rawset(L, t);
+                    lua_rawset(_state, t);
                 }
-        lua_settop(L, t);
+        lua_settop(_state, t);
     }
 
     /// <summary>Pushes the field's list (or map) table, creating it in <paramref name="t"/> on first use; returns its index.</summary>
     int ListOf(int t, int names, PbField f)
     {
-        lua_rawgeti(L, names, f.Index + 1);
-        lua_rawget(L, t);
-        if (lua_type(L, -1) != LUA_TTABLE)
+        lua_rawgeti(_state, names, f.Index + 1);
+        lua_rawget(_state, t);
+        if (lua_type(_state, -1) != LUA_TTABLE)
         {
-            lua_pop(L, 1);
-            lua_createtable(L, 0, 0);
-            lua_rawgeti(L, names, f.Index + 1);
-            lua_pushvalue(L, -2);
-            lua_rawset(L, t);
+            lua_pop(_state, 1);
+            lua_createtable(_state, 0, 0);
+            lua_rawgeti(_state, names, f.Index + 1);
+            lua_pushvalue(_state, -2);
+            lua_rawset(_state, t);
         }
-        return lua_gettop(L);
+        return lua_gettop(_state);
     }
 
     /// <summary>Pushes key and value of one map entry (a missing one takes its type's default).</summary>
@@ -135,9 +135,9 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
         var key = entry.Field(1)!;
         var value = entry.Field(2)!;
         if (value.Type is FieldType.Message or FieldType.Enum) schema.Resolve(value);
-        int top = lua_gettop(L);
-        lua_pushnil(L);
-        lua_pushnil(L);
+        int top = lua_gettop(_state);
+        lua_pushnil(_state);
+        lua_pushnil(_state);
         while (pos < end)
         {
             int tagAt = pos;
@@ -153,22 +153,22 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
             }
             if (wire != f.WireType) throw Malformed(tagAt, $"map field '{f.Name}' has wire type {wire}, expected {f.WireType}");
             Value(f, ref pos, end, wire, depth);
-            ModuleApi.lua_copy(L, -1, top + (int)number);
-            lua_pop(L, 1);
+            ModuleApi.lua_copy(_state, -1, top + (int)number);
+            lua_pop(_state, 1);
         }
         if (pos != end) throw Malformed(pos, "a map entry runs past its end");
-        if (lua_type(L, top + 1) == LUA_TNIL)
+        if (lua_type(_state, top + 1) == LUA_TNIL)
         {
             PushDefault(key);
-            ModuleApi.lua_copy(L, -1, top + 1);
-            lua_pop(L, 1);
+            ModuleApi.lua_copy(_state, -1, top + 1);
+            lua_pop(_state, 1);
         }
-        if (lua_type(L, top + 2) == LUA_TNIL)
+        if (lua_type(_state, top + 2) == LUA_TNIL)
         {
             if (value.Type == FieldType.Message) Message(0, 0, value.Message!, depth + 1);
             else PushDefault(value);
-            ModuleApi.lua_copy(L, -1, top + 2);
-            lua_pop(L, 1);
+            ModuleApi.lua_copy(_state, -1, top + 2);
+            lua_pop(_state, 1);
         }
     }
 
@@ -176,28 +176,28 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
     {
         switch (f.Type)
         {
-            case FieldType.Double: lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)Fixed64(ref pos, end))); break;
-            case FieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(Fixed32(ref pos, end))); break;
-            case FieldType.Int64: case FieldType.Uint64: lua_pushinteger(L, (long)Varint(ref pos, end)); break;
-            case FieldType.Int32: lua_pushinteger(L, (int)Varint(ref pos, end)); break;
-            case FieldType.Uint32: lua_pushinteger(L, (uint)Varint(ref pos, end)); break;
-            case FieldType.Sint32: { uint x = (uint)Varint(ref pos, end); lua_pushinteger(L, (int)(x >> 1) ^ -(int)(x & 1)); break; }
-            case FieldType.Sint64: { ulong x = Varint(ref pos, end); lua_pushinteger(L, (long)(x >> 1) ^ -(long)(x & 1)); break; }
-            case FieldType.Fixed32: lua_pushinteger(L, Fixed32(ref pos, end)); break;
-            case FieldType.Sfixed32: lua_pushinteger(L, (int)Fixed32(ref pos, end)); break;
-            case FieldType.Fixed64: case FieldType.Sfixed64: lua_pushinteger(L, (long)Fixed64(ref pos, end)); break;
-            case FieldType.Bool: lua_pushboolean(L, Varint(ref pos, end) != 0 ? 1 : 0); break;
+            case FieldType.Double: lua_pushnumber(_state, BitConverter.Int64BitsToDouble((long)Fixed64(ref pos, end))); break;
+            case FieldType.Float: lua_pushnumber(_state, BitConverter.UInt32BitsToSingle(Fixed32(ref pos, end))); break;
+            case FieldType.Int64: case FieldType.Uint64: lua_pushinteger(_state, (long)Varint(ref pos, end)); break;
+            case FieldType.Int32: lua_pushinteger(_state, (int)Varint(ref pos, end)); break;
+            case FieldType.Uint32: lua_pushinteger(_state, (uint)Varint(ref pos, end)); break;
+            case FieldType.Sint32: { uint x = (uint)Varint(ref pos, end); lua_pushinteger(_state, (int)(x >> 1) ^ -(int)(x & 1)); break; }
+            case FieldType.Sint64: { ulong x = Varint(ref pos, end); lua_pushinteger(_state, (long)(x >> 1) ^ -(long)(x & 1)); break; }
+            case FieldType.Fixed32: lua_pushinteger(_state, Fixed32(ref pos, end)); break;
+            case FieldType.Sfixed32: lua_pushinteger(_state, (int)Fixed32(ref pos, end)); break;
+            case FieldType.Fixed64: case FieldType.Sfixed64: lua_pushinteger(_state, (long)Fixed64(ref pos, end)); break;
+            case FieldType.Bool: lua_pushboolean(_state, Varint(ref pos, end) != 0 ? 1 : 0); break;
             case FieldType.Enum:
                 {
                     int e = (int)Varint(ref pos, end);
-                    if (EnumAsName && f.Enum!.ByNumber.TryGetValue(e, out var name)) NativeModule.PushText(L, name);
-                    else lua_pushinteger(L, e);
+                    if (EnumAsName && f.Enum!.ByNumber.TryGetValue(e, out var name)) NativeModule.PushText(_state, name);
+                    else lua_pushinteger(_state, e);
                     break;
                 }
             case FieldType.String: case FieldType.Bytes:
                 {
                     int n = Length(ref pos, end);
-                    lua_pushlstring(L, _p + pos, (nuint)n);
+                    lua_pushlstring(_state, _p + pos, (nuint)n);
                     pos += n;
                     break;
                 }
@@ -217,15 +217,15 @@ internal sealed unsafe class PbDecoder(PbSchema schema)
         object d = schema.DefaultOf(f);
         switch (d)
         {
-            case long l: lua_pushinteger(L, l); break;
-            case double x: lua_pushnumber(L, x); break;
-            case bool b: lua_pushboolean(L, b ? 1 : 0); break;
+            case long l: lua_pushinteger(_state, l); break;
+            case double x: lua_pushnumber(_state, x); break;
+            case bool b: lua_pushboolean(_state, b ? 1 : 0); break;
             case string s:
-                if (f.Type == FieldType.Enum && !EnumAsName) lua_pushinteger(L, f.Enum!.ByName.GetValueOrDefault(s));
-                else NativeModule.PushText(L, s);
+                if (f.Type == FieldType.Enum && !EnumAsName) lua_pushinteger(_state, f.Enum!.ByName.GetValueOrDefault(s));
+                else NativeModule.PushText(_state, s);
                 break;
-            case byte[] bytes: NativeModule.PushBytes(L, bytes); break;
-            default: lua_pushnil(L); break;
+            case byte[] bytes: NativeModule.PushBytes(_state, bytes); break;
+            default: lua_pushnil(_state); break;
         }
     }
 

@@ -11,11 +11,11 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
     const int MaxDepth = 100;
     byte[] _buf = new byte[1024];
     int _len;
-    IntPtr L;
+    IntPtr _state;
 
     public ReadOnlySpan<byte> Encode(IntPtr l, int table, PbType type)
     {
-        L = l;
+        _state = l;
         _len = 0;
         Message(table, type, 0);
         return _buf.AsSpan(0, _len);
@@ -25,18 +25,18 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
     {
         if (depth > MaxDepth) throw new ModuleError($"pb.encode: tables nested deeper than {MaxDepth} (a cycle?)");
         RuntimeHelpers.EnsureSufficientExecutionStack();
-        NativeModule.EnsureStack(L, 8);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, type.NamesRef);
-        int names = lua_gettop(L);
+        NativeModule.EnsureStack(_state, 8);
+        lua_rawgeti(_state, LUA_REGISTRYINDEX, type.NamesRef);
+        int names = lua_gettop(_state);
         foreach (var f in type.Fields)
         {
-            lua_rawgeti(L, names, f.Index + 1);
-            lua_rawget(L, t);
-            int v = lua_gettop(L);
-            if (lua_type(L, v) != LUA_TNIL) Field(f, v, type, depth);
-            lua_settop(L, names);
+            lua_rawgeti(_state, names, f.Index + 1);
+            lua_rawget(_state, t);
+            int v = lua_gettop(_state);
+            if (lua_type(_state, v) != LUA_TNIL) Field(f, v, type, depth);
+            lua_settop(_state, names);
         }
-        lua_settop(L, names - 1);
+        lua_settop(_state, names - 1);
     }
 
     void Field(PbField f, int v, PbType owner, int depth)
@@ -44,9 +44,9 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
         if (f.Type is FieldType.Message or FieldType.Enum) schema.Resolve(f);
         if (f.Repeated)
         {
-            if (lua_type(L, v) != LUA_TTABLE) throw Bad(owner, f, "table", v);
+            if (lua_type(_state, v) != LUA_TTABLE) throw Bad(owner, f, "table", v);
             if (f.IsMap) { Map(f, v, owner, depth); return; }
-            long n = (long)lua_rawlen(L, v);
+            long n = (long)lua_rawlen(_state, v);
             if (n == 0) return;
             if (f.Packed)
             {
@@ -54,19 +54,19 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
                 int mark = BeginLength();
                 for (long i = 1; i <= n; i++)
                 {
-                    lua_rawgeti(L, v, i);
-                    Value(f, lua_gettop(L), owner, depth);
-                    lua_pop(L, 1);
+                    lua_rawgeti(_state, v, i);
+                    Value(f, lua_gettop(_state), owner, depth);
+                    lua_pop(_state, 1);
                 }
                 EndLength(mark);
                 return;
             }
             for (long i = 1; i <= n; i++)
             {
-                lua_rawgeti(L, v, i);
+                lua_rawgeti(_state, v, i);
                 Tag(f.Number, f.WireType);
-                Value(f, lua_gettop(L), owner, depth);
-                lua_pop(L, 1);
+                Value(f, lua_gettop(_state), owner, depth);
+                lua_pop(_state, 1);
             }
             return;
         }
@@ -81,11 +81,11 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
         var key = entry.Field(1) ?? throw new ModuleError($"pb.encode: map entry type '{entry.FullName}' has no key field");
         var value = entry.Field(2) ?? throw new ModuleError($"pb.encode: map entry type '{entry.FullName}' has no value field");
         if (value.Type is FieldType.Message or FieldType.Enum) schema.Resolve(value);
-        lua_pushnil(L);
-        while (lua_next(L, v) != 0)
+        lua_pushnil(_state);
+        while (lua_next(_state, v) != 0)
         {
             // key at -2, value at -1; both fields are written, as the reference encoders do
-            int k = lua_gettop(L) - 1;
+            int k = lua_gettop(_state) - 1;
             Tag(f.Number, 2);
             int mark = BeginLength();
             Tag(1, key.WireType);
@@ -93,19 +93,19 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
             Tag(2, value.WireType);
             Value(value, k + 1, entry, depth);
             EndLength(mark);
-            lua_settop(L, k);
+            lua_settop(_state, k);
         }
     }
 
     bool IsZero(PbField f, int v)
     {
-        switch (lua_type(L, v))
+        switch (lua_type(_state, v))
         {
-            case LUA_TNUMBER: return lua_tonumberx(L, v, null) == 0 && !(f.Type is FieldType.Double or FieldType.Float && double.IsNegative(lua_tonumberx(L, v, null)));
-            case LUA_TBOOLEAN: return lua_toboolean(L, v) == 0;
+            case LUA_TNUMBER: return lua_tonumberx(_state, v, null) == 0 && !(f.Type is FieldType.Double or FieldType.Float && double.IsNegative(lua_tonumberx(_state, v, null)));
+            case LUA_TBOOLEAN: return lua_toboolean(_state, v) == 0;
             case LUA_TSTRING:
-                if (f.Type == FieldType.Enum) return f.Enum!.ByName.TryGetValue(Interop.LuaStr.ReadString(L, v), out int e) && e == 0;
-                return lua_rawlen(L, v) == 0;
+                if (f.Type == FieldType.Enum) return f.Enum!.ByName.TryGetValue(Interop.LuaStr.ReadString(_state, v), out int e) && e == 0;
+                return lua_rawlen(_state, v) == 0;
             default: return false;
         }
     }
@@ -125,13 +125,13 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
             case FieldType.Sfixed32: Fixed32((uint)Int32(f, v, owner)); break;
             case FieldType.Fixed64: case FieldType.Sfixed64: Fixed64((ulong)Integer(f, v, owner)); break;
             case FieldType.Bool:
-                if (lua_type(L, v) != LUA_TBOOLEAN) throw Bad(owner, f, "boolean", v);
-                Byte(lua_toboolean(L, v) != 0 ? (byte)1 : (byte)0);
+                if (lua_type(_state, v) != LUA_TBOOLEAN) throw Bad(owner, f, "boolean", v);
+                Byte(lua_toboolean(_state, v) != 0 ? (byte)1 : (byte)0);
                 break;
             case FieldType.Enum:
-                if (lua_type(L, v) == LUA_TSTRING)
+                if (lua_type(_state, v) == LUA_TSTRING)
                 {
-                    string name = Interop.LuaStr.ReadString(L, v);
+                    string name = Interop.LuaStr.ReadString(_state, v);
                     if (!f.Enum!.ByName.TryGetValue(name, out int e))
                         throw new ModuleError($"pb.encode: field '{owner.FullName}.{f.Name}': '{name}' is not a value of enum '{f.Enum.FullName}'");
                     Varint((ulong)(long)e);
@@ -140,15 +140,15 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
                 break;
             case FieldType.String: case FieldType.Bytes:
                 {
-                    if (lua_type(L, v) != LUA_TSTRING) throw Bad(owner, f, "string", v);
-                    IntPtr p = lua_tolstring_str(L, v, out nuint n);
+                    if (lua_type(_state, v) != LUA_TSTRING) throw Bad(owner, f, "string", v);
+                    IntPtr p = lua_tolstring_str(_state, v, out nuint n);
                     Varint(n);
                     Bytes(new ReadOnlySpan<byte>((byte*)p, (int)n));
                     break;
                 }
             case FieldType.Message:
                 {
-                    if (lua_type(L, v) != LUA_TTABLE) throw Bad(owner, f, "table", v);
+                    if (lua_type(_state, v) != LUA_TTABLE) throw Bad(owner, f, "table", v);
                     int mark = BeginLength();
                     Message(v, f.Message!, depth + 1);
                     EndLength(mark);
@@ -159,19 +159,19 @@ internal sealed unsafe class PbEncoder(PbSchema schema)
     }
 
     ModuleError Bad(PbType owner, PbField f, string expected, int v)
-        => new($"pb.encode: field '{owner.FullName}.{f.Name}': {expected} expected, got {NativeModule.TypeNameAt(L, v)}");
+        => new($"pb.encode: field '{owner.FullName}.{f.Name}': {expected} expected, got {NativeModule.TypeNameAt(_state, v)}");
 
     double Number(PbField f, int v, PbType owner)
     {
-        if (lua_type(L, v) != LUA_TNUMBER) throw Bad(owner, f, "number", v);
-        return lua_tonumberx(L, v, null);
+        if (lua_type(_state, v) != LUA_TNUMBER) throw Bad(owner, f, "number", v);
+        return lua_tonumberx(_state, v, null);
     }
 
     long Integer(PbField f, int v, PbType owner)
     {
-        if (lua_type(L, v) != LUA_TNUMBER) throw Bad(owner, f, "number", v);
-        if (lua_isinteger(L, v) != 0) return lua_tointegerx(L, v, null);
-        double d = lua_tonumberx(L, v, null);
+        if (lua_type(_state, v) != LUA_TNUMBER) throw Bad(owner, f, "number", v);
+        if (lua_isinteger(_state, v) != 0) return lua_tointegerx(_state, v, null);
+        double d = lua_tonumberx(_state, v, null);
         if (d != Math.Floor(d) || d < -9.2233720368547758e18 || d >= 9.2233720368547758e18)
             throw new ModuleError($"pb.encode: field '{owner.FullName}.{f.Name}': number has no integer representation");
         return (long)d;

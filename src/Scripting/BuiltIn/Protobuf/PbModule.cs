@@ -11,9 +11,9 @@ internal sealed unsafe class PbModule : NativeModule
 {
     enum F { load, encode, decode, @enum, type, types, fields, field, defaults, clear, option }
 
-    static readonly string[] Names = Enum.GetNames<F>();
+    static readonly string[] _names = Enum.GetNames<F>();
 
-    protected override string[] Operations => Names;
+    protected override string[] Operations => _names;
 
     protected override string Source => """
         local M = { _NAME = 'pb' }
@@ -54,45 +54,45 @@ internal sealed unsafe class PbModule : NativeModule
     /// <summary>Module opener for <see cref="LuaEnv.AddBuildin(string, Func{LuaEnv, object})"/>.</summary>
     public static object? Open(LuaEnv env) => Open(env, new PbModule(), "=[pb]");
 
-    protected override int Invoke(int op, IntPtr L)
+    protected override int Invoke(int op, IntPtr state)
     {
-        EnsureStack(L, 8);
+        EnsureStack(state, 8);
         switch ((F)op)
         {
-            case F.load: return Load(L);
+            case F.load: return Load(state);
             case F.encode:
                 {
-                    var type = _schema.Message(Text(L, 1, "encode"), "pb.encode");
-                    if (lua_type(L, 2) != LUA_TTABLE) throw new ModuleError(ArgError(2, "encode", $"table expected, got {TypeNameAt(L, 2)}"));
-                    PushBytes(L, _encoder.Encode(L, 2, type));
+                    var type = _schema.Message(Text(state, 1, "encode"), "pb.encode");
+                    if (lua_type(state, 2) != LUA_TTABLE) throw new ModuleError(ArgError(2, "encode", $"table expected, got {TypeNameAt(state, 2)}"));
+                    PushBytes(state, _encoder.Encode(state, 2, type));
                     return 1;
                 }
             case F.decode:
                 {
-                    var type = _schema.Message(Text(L, 1, "decode"), "pb.decode");
-                    if (lua_type(L, 2) != LUA_TSTRING) throw new ModuleError(ArgError(2, "decode", $"string expected, got {TypeNameAt(L, 2)}"));
-                    _decoder.Decode(L, StringSpan(L, 2), type);
+                    var type = _schema.Message(Text(state, 1, "decode"), "pb.decode");
+                    if (lua_type(state, 2) != LUA_TSTRING) throw new ModuleError(ArgError(2, "decode", $"string expected, got {TypeNameAt(state, 2)}"));
+                    _decoder.Decode(state, StringSpan(state, 2), type);
                     return 1;
                 }
-            case F.@enum: return EnumValue(L);
+            case F.@enum: return EnumValue(state);
             case F.type:
                 {
-                    string name = Trim(Text(L, 1, "type"));
+                    string name = Trim(Text(state, 1, "type"));
                     if (_schema.Types.TryGetValue(name, out var t))
                     {
-                        PushText(L, t.FullName);
-                        PushText(L, t.BaseName);
-                        PushText(L, t.IsMapEntry ? "map" : "message");
+                        PushText(state, t.FullName);
+                        PushText(state, t.BaseName);
+                        PushText(state, t.IsMapEntry ? "map" : "message");
                         return 3;
                     }
                     if (_schema.Enums.TryGetValue(name, out var e))
                     {
-                        PushText(L, e.FullName);
-                        PushText(L, e.FullName[(e.FullName.LastIndexOf('.') + 1)..]);
-                        PushText(L, "enum");
+                        PushText(state, e.FullName);
+                        PushText(state, e.FullName[(e.FullName.LastIndexOf('.') + 1)..]);
+                        PushText(state, "enum");
                         return 3;
                     }
-                    lua_pushnil(L);
+                    lua_pushnil(state);
                     return 1;
                 }
             case F.types:
@@ -100,56 +100,56 @@ internal sealed unsafe class PbModule : NativeModule
                     var rows = _schema.Types.Values.Select(t => new object[] { t.FullName, t.BaseName, t.IsMapEntry ? "map" : "message" })
                         .Concat(_schema.Enums.Values.Select(e => new object[] { e.FullName, e.FullName[(e.FullName.LastIndexOf('.') + 1)..], "enum" }))
                         .OrderBy(r => (string)r[0], StringComparer.Ordinal).ToList();
-                    return PushRows(L, rows);
+                    return PushRows(state, rows);
                 }
             case F.fields:
                 {
-                    var type = _schema.Message(Text(L, 1, "fields"), "pb.fields");
-                    return PushRows(L, type.Fields.Select(f => new object[] { f.Name, (long)f.Number, TypeText(f) }).ToList());
+                    var type = _schema.Message(Text(state, 1, "fields"), "pb.fields");
+                    return PushRows(state, type.Fields.Select(f => new object[] { f.Name, (long)f.Number, TypeText(f) }).ToList());
                 }
             case F.field:
                 {
-                    var type = _schema.Message(Text(L, 1, "field"), "pb.field");
-                    string name = Text(L, 2, "field");
+                    var type = _schema.Message(Text(state, 1, "field"), "pb.field");
+                    string name = Text(state, 2, "field");
                     var f = type.Fields.FirstOrDefault(x => x.Name == name);
-                    if (f == null) { lua_pushnil(L); return 1; }
-                    PushText(L, f.Name);
-                    lua_pushinteger(L, f.Number);
-                    PushText(L, TypeText(f));
-                    if (f.Repeated) lua_pushnil(L); else PushValue(L, f, _schema.DefaultOf(f));
-                    PushText(L, f.IsMap ? "map" : f.Repeated ? "repeated" : "optional");
+                    if (f == null) { lua_pushnil(state); return 1; }
+                    PushText(state, f.Name);
+                    lua_pushinteger(state, f.Number);
+                    PushText(state, TypeText(f));
+                    if (f.Repeated) lua_pushnil(state); else PushValue(state, f, _schema.DefaultOf(f));
+                    PushText(state, f.IsMap ? "map" : f.Repeated ? "repeated" : "optional");
                     return 5;
                 }
             case F.defaults:
                 {
-                    var type = _schema.Message(Text(L, 1, "defaults"), "pb.defaults");
-                    lua_createtable(L, 0, type.Fields.Length);
+                    var type = _schema.Message(Text(state, 1, "defaults"), "pb.defaults");
+                    lua_createtable(state, 0, type.Fields.Length);
                     foreach (var f in type.Fields)
                     {
                         if (f.Repeated || f.Type is FieldType.Message or FieldType.Group) continue;
-                        PushText(L, f.Name);
-                        PushValue(L, f, _schema.DefaultOf(f));
-                        lua_rawset(L, -3);
+                        PushText(state, f.Name);
+                        PushValue(state, f, _schema.DefaultOf(f));
+                        lua_rawset(state, -3);
                     }
                     return 1;
                 }
             case F.clear:
-                if (lua_type(L, 1) <= LUA_TNIL)
+                if (lua_type(state, 1) <= LUA_TNIL)
                 {
-                    foreach (var t in _schema.Types.Values) luaL_unref(L, LUA_REGISTRYINDEX, t.NamesRef);
+                    foreach (var t in _schema.Types.Values) luaL_unref(state, LUA_REGISTRYINDEX, t.NamesRef);
                     _schema.Types.Clear();
                     _schema.Enums.Clear();
                 }
                 else
                 {
-                    string name = Trim(Text(L, 1, "clear"));
-                    if (_schema.Types.Remove(name, out var t)) luaL_unref(L, LUA_REGISTRYINDEX, t.NamesRef);
+                    string name = Trim(Text(state, 1, "clear"));
+                    if (_schema.Types.Remove(name, out var t)) luaL_unref(state, LUA_REGISTRYINDEX, t.NamesRef);
                     _schema.Enums.Remove(name);
                 }
                 return 0;
             case F.option:
                 {
-                    string o = Text(L, 1, "option");
+                    string o = Text(state, 1, "option");
                     switch (o)
                     {
                         case "enum_as_name": _decoder.EnumAsName = true; break;
@@ -167,89 +167,89 @@ internal sealed unsafe class PbModule : NativeModule
 
     static string Trim(string name) => name.StartsWith('.') ? name[1..] : name;
 
-    static string Text(IntPtr L, int idx, string fn)
+    static string Text(IntPtr state, int idx, string fn)
     {
-        if (lua_type(L, idx) != LUA_TSTRING) throw new ModuleError(ArgError(idx, fn, $"string expected, got {TypeNameAt(L, idx)}"));
-        return Interop.LuaStr.ReadString(L, idx);
+        if (lua_type(state, idx) != LUA_TSTRING) throw new ModuleError(ArgError(idx, fn, $"string expected, got {TypeNameAt(state, idx)}"));
+        return Interop.LuaStr.ReadString(state, idx);
     }
 
     static string TypeText(PbField f) => f.IsMap ? "map" : f.Type is FieldType.Message or FieldType.Enum ? "." + f.TypeName : PbSchema.TypeText(f.Type);
 
-    int Load(IntPtr L)
+    int Load(IntPtr state)
     {
-        if (lua_type(L, 1) != LUA_TSTRING) throw new ModuleError(ArgError(1, "load", $"string expected, got {TypeNameAt(L, 1)}"));
+        if (lua_type(state, 1) != LUA_TSTRING) throw new ModuleError(ArgError(1, "load", $"string expected, got {TypeNameAt(state, 1)}"));
         var before = new Dictionary<string, PbType>(_schema.Types);
         List<PbType> added;
-        try { added = _schema.Load(StringSpan(L, 1)); }
+        try { added = _schema.Load(StringSpan(state, 1)); }
         catch (ModuleError e)
         {
-            lua_pushboolean(L, 0);
-            PushText(L, "pb.load: " + e.Message);
+            lua_pushboolean(state, 0);
+            PushText(state, "pb.load: " + e.Message);
             return 2;
         }
         foreach (var t in added)
         {
-            if (before.TryGetValue(t.FullName, out var old) && old.NamesRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, old.NamesRef);
+            if (before.TryGetValue(t.FullName, out var old) && old.NamesRef > 0) luaL_unref(state, LUA_REGISTRYINDEX, old.NamesRef);
             // field names as Lua strings once, so encoding and decoding look fields up without hashing text
-            lua_createtable(L, t.Fields.Length, 0);
+            lua_createtable(state, t.Fields.Length, 0);
             foreach (var f in t.Fields)
             {
-                PushText(L, f.Name);
-                lua_rawseti(L, -2, f.Index + 1);
+                PushText(state, f.Name);
+                lua_rawseti(state, -2, f.Index + 1);
             }
-            t.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            t.NamesRef = luaL_ref(state, LUA_REGISTRYINDEX);
         }
-        lua_pushboolean(L, 1);
-        lua_pushinteger(L, (long)lua_rawlen(L, 1));
+        lua_pushboolean(state, 1);
+        lua_pushinteger(state, (long)lua_rawlen(state, 1));
         return 2;
     }
 
-    int EnumValue(IntPtr L)
+    int EnumValue(IntPtr state)
     {
-        string name = Trim(Text(L, 1, "enum"));
+        string name = Trim(Text(state, 1, "enum"));
         if (!_schema.Enums.TryGetValue(name, out var e)) throw new ModuleError($"pb.enum: unknown enum type '{name}'");
-        switch (lua_type(L, 2))
+        switch (lua_type(state, 2))
         {
             case LUA_TSTRING:
-                if (e.ByName.TryGetValue(Interop.LuaStr.ReadString(L, 2), out int n)) lua_pushinteger(L, n);
-                else lua_pushnil(L);
+                if (e.ByName.TryGetValue(Interop.LuaStr.ReadString(state, 2), out int n)) lua_pushinteger(state, n);
+                else lua_pushnil(state);
                 return 1;
             case LUA_TNUMBER:
-                if (e.ByNumber.TryGetValue((int)lua_tointegerx(L, 2, null), out var s)) PushText(L, s);
-                else lua_pushnil(L);
+                if (e.ByNumber.TryGetValue((int)lua_tointegerx(state, 2, null), out var s)) PushText(state, s);
+                else lua_pushnil(state);
                 return 1;
-            default: throw new ModuleError(ArgError(2, "enum", $"string or number expected, got {TypeNameAt(L, 2)}"));
+            default: throw new ModuleError(ArgError(2, "enum", $"string or number expected, got {TypeNameAt(state, 2)}"));
         }
     }
 
-    static void PushValue(IntPtr L, PbField f, object v)
+    static void PushValue(IntPtr state, PbField f, object v)
     {
         switch (v)
         {
-            case long l: lua_pushinteger(L, l); break;
-            case double d: lua_pushnumber(L, d); break;
-            case bool b: lua_pushboolean(L, b ? 1 : 0); break;
-            case string s: PushText(L, s); break;
-            case byte[] bytes: PushBytes(L, bytes); break;
-            default: lua_pushnil(L); break;
+            case long l: lua_pushinteger(state, l); break;
+            case double d: lua_pushnumber(state, d); break;
+            case bool b: lua_pushboolean(state, b ? 1 : 0); break;
+            case string s: PushText(state, s); break;
+            case byte[] bytes: PushBytes(state, bytes); break;
+            default: lua_pushnil(state); break;
         }
     }
 
-    static int PushRows(IntPtr L, List<object[]> rows)
+    static int PushRows(IntPtr state, List<object[]> rows)
     {
-        lua_createtable(L, rows.Count, 0);
+        lua_createtable(state, rows.Count, 0);
         for (int i = 0; i < rows.Count; i++)
         {
-            EnsureStack(L, 4);
-            lua_createtable(L, rows[i].Length, 1);
+            EnsureStack(state, 4);
+            lua_createtable(state, rows[i].Length, 1);
             for (int j = 0; j < rows[i].Length; j++)
             {
-                if (rows[i][j] is long l) lua_pushinteger(L, l); else PushText(L, (string)rows[i][j]);
-                lua_rawseti(L, -2, j + 1);
+                if (rows[i][j] is long l) lua_pushinteger(state, l); else PushText(state, (string)rows[i][j]);
+                lua_rawseti(state, -2, j + 1);
             }
-            lua_pushinteger(L, rows[i].Length);
-            ModuleApi.lua_setfield(L, -2, "n");
-            lua_rawseti(L, -2, i + 1);
+            lua_pushinteger(state, rows[i].Length);
+            ModuleApi.lua_setfield(state, -2, "n");
+            lua_rawseti(state, -2, i + 1);
         }
         return 1;
     }
