@@ -15,11 +15,18 @@ public sealed unsafe class LuaTableBuilder
     readonly LuaEnv _env;
     byte[] _buffer = new byte[256];
     int _tables;
+    // Member names by nesting level and position: see NameCache. _names sits at stack index _base, and the
+    // table being built at level n (0 the outermost) at _base + 1 + n; _places counts each open table's members.
+    readonly NameCache _names;
+    readonly int _base;
+    readonly int[] _places = new int[NameCache.Levels];
 
-    internal LuaTableBuilder(LuaEnv env, IntPtr l)
+    internal LuaTableBuilder(LuaEnv env, IntPtr l, NameCache names, int namesIndex)
     {
         _env = env;
         L = l;
+        _names = names;
+        _base = namesIndex;
     }
 
     /// <summary>Pushes a new table; fill it, then store it with <see cref="SetField"/> or <see cref="SetIndex"/>.</summary>
@@ -29,6 +36,8 @@ public sealed unsafe class LuaTableBuilder
         // for 20 slots covers any nesting that can grow in between.
         if ((++_tables & 15) == 0 && lua_checkstack(L, 20) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
         BuilderApi.createtable(L, Math.Max(0, arrayHint), Math.Max(0, fieldHint));
+        int level = lua_gettop(L) - _base - 1;
+        if ((uint)level < NameCache.Levels) _places[level] = 0;
     }
 
     public void PushInteger(long v) => lua_pushinteger(L, v);
@@ -58,8 +67,22 @@ public sealed unsafe class LuaTableBuilder
     /// <summary>As <see cref="SetField(string)"/> with the key given as UTF-8 bytes.</summary>
     public void SetField(ReadOnlySpan<byte> keyUtf8)
     {
+        int level = lua_gettop(L) - _base - 2; // the table is below the value
+        int place = (uint)level < NameCache.Levels ? _places[level]++ : NameCache.Places;
+        if (place < NameCache.Places)
+        {
+            int slot = level * NameCache.Places + place;
+            if (_names.Text[slot] is { } seen && keyUtf8.SequenceEqual(seen)) lua_rawgeti(L, _base, slot + 1);
+            else
+            {
+                PushString(keyUtf8);
+                lua_pushvalue(L, -1);
+                BuilderApi.rawseti(L, _base, slot + 1);
+                _names.Text[slot] = keyUtf8.ToArray();
+            }
+        }
+        else PushString(keyUtf8);
         // raw, so a metatable given to the table before it is filled cannot run Lua code here
-        PushString(keyUtf8);
         lua_rotate(L, -2, 1);
         BuilderApi.rawset(L, -3);
     }
@@ -98,13 +121,20 @@ public sealed partial class LuaEnv
         IntPtr L = _currentL;
         int top = lua_gettop(L);
         if (lua_checkstack(L, 64) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
+        var names = _names ??= new NameCache();
+        if (names.Ref == 0)
+        {
+            lua_createtable(L, NameCache.Levels * NameCache.Places, 0);
+            names.Ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, names.Ref);
         // A build is one burst of allocation whose result is all kept: collecting during it is wasted work.
         // A collector the script had stopped stays stopped afterwards.
         bool wasRunning = BuilderApi.lua_gc(L, BuilderApi.LUA_GCISRUNNING, 0) != 0;
         if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCSTOP, 0);
         try
         {
-            build(new LuaTableBuilder(this, L));
+            build(new LuaTableBuilder(this, L, names, top + 1));
         }
         catch
         {
@@ -115,13 +145,29 @@ public sealed partial class LuaEnv
         {
             if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCRESTART, 0);
         }
-        if (lua_gettop(L) != top + 1 || lua_type(L, -1) != LUA_TTABLE)
+        if (lua_gettop(L) != top + 2 || lua_type(L, -1) != LUA_TTABLE)
         {
             lua_settop(L, top);
             throw new InvalidOperationException("a table builder must leave exactly one table");
         }
+        lua_rotate(L, top + 1, -1); // the names table off the stack, the result in its place
+        lua_settop(L, top + 1);
         return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
+
+    private NameCache? _names;
+}
+
+/// <summary>
+/// Member names of built tables by nesting level and position (the first 32 members of tables up to level 8):
+/// records repeat their names in order, so a name equal to the one last stored at its place is pushed from a
+/// table kept in the registry instead of being hashed and looked up by Lua again. <see cref="Text"/> mirrors it.
+/// </summary>
+internal sealed class NameCache
+{
+    public const int Levels = 8, Places = 32;
+    public readonly byte[]?[] Text = new byte[Levels * Places][];
+    public int Ref;
 }
 
 internal static unsafe class BuilderApi

@@ -37,10 +37,19 @@ public class ScriptDataTests : LuaTestBase
     [InlineData("""{"t":true,"f":1.5,"s":"é😀"}""", "return type(T.t) .. ' ' .. T.f .. ' ' .. T.s .. ' ' .. #T.s", "boolean 1.5 é😀 6")]
     [InlineData("\"abc\"", "return tostring(next(T))", "nil")]
     [InlineData("42", "return tostring(next(T))", "nil")]
+    // member names are remembered by level and place: names that move or change must still land right
+    [InlineData("""[{"a":1,"b":2},{"b":3,"a":4},{"ab":5},{"a\u0062":6,"b":7}]""", "return T[2].a .. T[2].b .. T[3].ab .. T[4].ab .. T[4].b", "43567")]
     public void GeneralJsonFollowsLuaModeRules(string json, string probe, string expected)
     {
         var t = (LuaTable)Utils.AnalysisJsonStr(json);
         Assert.Equal(expected, Describe(t, probe));
+    }
+
+    [Fact]
+    public void DesignDataRowsWithNamesInAnotherOrderKeepThem()
+    {
+        var t = Utils.TransformDesignDataToLuaTable("""{"S":[{"id":1,"hp":2},{"hp":3,"id":4},{"id":5,"x":null,"hp":6}],"T":[{"hp":7}]}""");
+        Assert.Equal("1 2 4 3 5 6 7", Describe(t, "local S = T.S return S[1].id .. ' ' .. S[1].hp .. ' ' .. S[2].id .. ' ' .. S[2].hp .. ' ' .. S[3].id .. ' ' .. S[3].hp .. ' ' .. T.T[1].hp"));
     }
 
     [Fact]
