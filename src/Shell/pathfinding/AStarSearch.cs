@@ -188,46 +188,38 @@ internal static class AStarSearch
                 if (TOwners.Open && Unsafe.Add(ref ps, ci) != GridBase.Open && Node.OwnerId(cells[ci]?.userParam ?? 0) != eventId) continue;
                 ref var cs = ref Unsafe.Add(ref sb, ci);
                 int diagonal = (DiagonalBits >> k) & 1;
+                // The step's cost and the estimate: in whole tens (the open list's integer keys) or in floats.
+                // TCosts.InTens is a constant of each specialisation, so each keeps only its own arithmetic.
+                int cost10 = 0, h10 = 0;
+                float cost, h = 0;
                 if (TCosts.InTens)
                 {
-                    int cost10 = ng10 + 1 + diagonal;
+                    cost10 = ng10 + 1 + diagonal;
                     if (cost10 > tensLimit) return Outcome.PastTens;
-                    float cost = cost10 * 10;
-                    int h10 = Abs(ddx - GridBase.NeighbourDx(k)) + Abs(ddy - GridBase.NeighbourDy(k));
-                    if (mark == openMark)
-                    {
-                        if (!(cost < cs.G)) continue;
-                        cs.G = cost;
-                        cs.Parent = cur + 1;
-                        open.PushImproved10(cost10 + h10, h10, cs.Seq, ci);
-                        continue;
-                    }
-                    Unsafe.Add(ref mk, ci) = openMark;
-                    cs.G = cost;
-                    cs.Seq = seq;
-                    cs.H = h10 * 10;
-                    cs.Parent = cur + 1;
-                    open.PushNew10(cost10 + h10, h10, seq++, ci);
+                    cost = cost10 * 10;
+                    h10 = Abs(ddx - GridBase.NeighbourDx(k)) + Abs(ddy - GridBase.NeighbourDy(k));
                 }
                 else
                 {
-                    float cost = ng + (10 + 10 * diagonal);
-                    float h = HX(-ddx + GridBase.NeighbourDx(k), tz) + 10 * Math.Abs(ddy - GridBase.NeighbourDy(k));
-                    if (mark == openMark)
-                    {
-                        if (!(cost < cs.G)) continue;
-                        cs.G = cost;
-                        cs.Parent = cur + 1;
-                        open.PushImproved(cost + h, h, cs.Seq, ci);
-                        continue;
-                    }
-                    Unsafe.Add(ref mk, ci) = openMark;
-                    cs.Seq = seq;
-                    cs.H = h;
+                    cost = ng + (10 + 10 * diagonal);
+                    h = HX(-ddx + GridBase.NeighbourDx(k), tz) + 10 * Math.Abs(ddy - GridBase.NeighbourDy(k));
+                }
+                if (mark == openMark)
+                {
+                    if (!(cost < cs.G)) continue;
                     cs.G = cost;
                     cs.Parent = cur + 1;
-                    open.PushNew(cost + h, h, seq++, ci);
+                    if (TCosts.InTens) open.PushImproved10(cost10 + h10, h10, cs.Seq, ci);
+                    else open.PushImproved(cost + h, h, cs.Seq, ci);
+                    continue;
                 }
+                Unsafe.Add(ref mk, ci) = openMark;
+                cs.G = cost;
+                cs.Seq = seq;
+                cs.H = TCosts.InTens ? h10 * 10 : h;
+                cs.Parent = cur + 1;
+                if (TCosts.InTens) open.PushNew10(cost10 + h10, h10, seq++, ci);
+                else open.PushNew(cost + h, h, seq++, ci);
             }
         }
         nearestCell = nearest;
