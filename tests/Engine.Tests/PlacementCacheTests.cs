@@ -9,9 +9,11 @@ namespace Engine.Tests;
 /// World placement and the draw order are kept between frames until something they depend on changes: these
 /// read every value once (so it is kept), change what it depends on, and compare with values worked out by hand.
 /// </summary>
-public class PlacementCacheTests
+public class PlacementCacheTests : IDisposable
 {
-    public PlacementCacheTests() => FrameDriver.Reset();
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 

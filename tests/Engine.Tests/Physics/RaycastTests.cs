@@ -7,11 +7,13 @@ using Engine.UI;
 namespace Engine.Tests.Physics;
 
 /// <summary>3D and 2D ray queries, and the pointer reaching 2D colliders through the event system.</summary>
-public class RaycastTests
+public class RaycastTests : IDisposable
 {
+    readonly HeadlessHost _host;
+
     public RaycastTests()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         Collider3D<BoxCollider>("near", new(0, 0, 5), 0);
         Collider3D<SphereCollider>("far", new(0, 0, 10), 8).radius = 1;
         var turned = Collider3D<BoxCollider>("turned", new(10, 0, 0), 0);
@@ -20,6 +22,8 @@ public class RaycastTests
         Collider3D<BoxCollider>("scaled", new(0, 10, 0), 0).Transform.localScale = new Vector3(4);
         Collider3D<BoxCollider>("hidden", new(0, 0, 2), 0).SceneObject.SetActive(false);
     }
+
+    public void Dispose() => _host.Dispose();
 
     static T Collider3D<T>(string name, Vector3 at, int layer) where T : Physics3D.Collider
     {

@@ -11,6 +11,7 @@ namespace Shell.Tests.Animation;
 
 public sealed class SkeletalAnimationTests : IDisposable
 {
+    readonly HeadlessHost _host;
     // idle_s and walk loop over 0.5 s, attack lasts 0.3 s.
     internal const string Skeleton = """
     {
@@ -30,7 +31,7 @@ public sealed class SkeletalAnimationTests : IDisposable
 
     public SkeletalAnimationTests()
     {
-        FrameDriver.Reset();
+        _host = new HeadlessHost();
         TestContent.UseEmptyContent();
         EngineLog.MessageReceived += (m, _, _) => _log.Add(m);
         _bundles = FakeBundleManager.Install();
@@ -39,7 +40,7 @@ public sealed class SkeletalAnimationTests : IDisposable
         _bundles.Add("hero.mat.json", new Material("hero.mat") { MainTex = Texture.Solid("hero.png", 8, 8, Color.White) });
     }
 
-    public void Dispose() => FrameDriver.Reset();
+    public void Dispose() => _host.Dispose();
 
     static readonly AniAssetInfo Hero = new("hero.mat.json", "hero.atlas.txt", "hero.skel.json");
 
