@@ -165,8 +165,6 @@ public abstract class Renderer : Component
         return true;
     }
 
-    static readonly Comparison<Listed> _listedOrder = static (a, b) => _order(a.Renderer, b.Renderer);
-
     static System.Numerics.Vector3? _sortAxis; // the main camera's custom sort axis this frame
 
     static readonly Comparison<Renderer> _order = static (a, b) =>
@@ -182,6 +180,8 @@ public abstract class Renderer : Component
         }
         return a._seq.CompareTo(b._seq);
     };
+
+    static readonly Comparison<Listed> _listedOrder = static (a, b) => _order(a.Renderer, b.Renderer);
 
     static readonly Predicate<Listed> _unlist = static e =>
     {

@@ -97,8 +97,8 @@ public class RenderEffectsTests : IDisposable
         m.SetFloat("_Amount", 2);
         var rt = new RenderTexture(4, 4);
         m.SetTexture("_Extra", rt);
-        Assert.Equal(0.5f, before.GetFloat("_Amount"));
-        Assert.Equal(2f, m.State.GetFloat("_Amount"));
+        Assert.Equal(0.5f, before!.GetFloat("_Amount"));
+        Assert.Equal(2f, m.State!.GetFloat("_Amount"));
         Assert.Same(rt, m.State.GetTexture("_Extra"));
         Assert.Equal(new Vector4(1, 0.5f, 0, 0), m.State.GetVector("_Tint"));
     }

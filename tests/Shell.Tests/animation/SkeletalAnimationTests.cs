@@ -58,7 +58,7 @@ public sealed class SkeletalAnimationTests : IDisposable
         Assert.Empty(sa.skeletonDataAsset.FromAnimation);
         FrameDriver.Run(2, 0.1f);
         Assert.Equal(1, FrameDriver.DrawList.Commands.Count(c => c.Kind == DrawKind.Sprite));
-        Assert.Equal(0.15f, sa.state!.SetAnimation(0, "walk", true).MixDuration);
+        Assert.Equal(0.15f, sa.state!.SetAnimation(0, "walk", true)!.MixDuration);
         // The skeleton's colour is what the fade helper tweens.
         Utils.DOFade(sa, 0.2f, 1f).SetEase(Engine.Tweening.Ease.Linear);
         FrameDriver.Run(5, 0.1f);
