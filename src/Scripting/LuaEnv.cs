@@ -239,6 +239,7 @@ public sealed partial class LuaEnv : IDisposable
     internal int GetRef => _getRef;
     internal int SetRef => _setRef;
     internal int MakeMetaRef => _makeMetaRef;
+    internal int MsghRef => _msghRef;
     internal int WrapOneRef => _wrapOneRef;
     internal int UdCacheRef => _udCacheRef;
 

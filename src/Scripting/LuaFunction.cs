@@ -174,7 +174,8 @@ public sealed class LuaFunction : LuaRef
         if (lua_checkstack(L, nargs + 2) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(L);
         _env.Enter();
-        h = _env.PushMsgh(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _env.MsghRef);
+        h = top + 1;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
         return L;
     }

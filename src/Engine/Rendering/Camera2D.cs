@@ -27,6 +27,20 @@ public sealed class Camera2D : Component
 
     public static Camera2D? main { get; internal set; }
 
+    /// <summary>Half the view's height in world units; setting it changes <see cref="zoom"/> to match the screen.</summary>
+    public float orthographicSize
+    {
+        get => Screen.height / (2f * zoom);
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "the orthographic size must be a positive number");
+            zoom = Screen.height / (2f * value);
+        }
+    }
+
+    /// <summary>The view's width over its height (the screen's).</summary>
+    public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
+
     protected internal override void OnEnable()
     {
         if (main == null || EngineObject.IsNull(main) || !main.isActiveAndEnabled) main = this;

@@ -77,8 +77,7 @@ public sealed class TouchMoveCamera : Component
         float x = pos.X - speed.X, y = pos.Y - speed.Y;
         if (!EngineObject.IsNull(Bounds))
         {
-            // An orthographic view of half height h = screen height / (2 * pixels per unit).
-            float halfH = Screen.height / (2f * cam.zoom), halfW = Screen.width / (2f * cam.zoom);
+            float halfH = cam.orthographicSize, halfW = halfH * cam.aspect;
             x = ClampLowFirst(x, minVec3.X + halfW, maxVec3.X - halfW);
             y = ClampLowFirst(y, minVec3.Y + halfH, maxVec3.Y - halfH);
         }
