@@ -42,13 +42,13 @@ public sealed class SkeletalAnimationTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    static readonly AniAssetInfo Hero = new("hero.mat.json", "hero.atlas.txt", "hero.skel.json");
+    static readonly AniAssetInfo _hero = new("hero.mat.json", "hero.atlas.txt", "hero.skel.json");
 
     [Fact]
     public void LoadSkeletalComponentBuildsALoopingIdleSkeletonFromTheBundles()
     {
         var go = new SceneObject("hero");
-        var sa = AniUtils.LoadSkeletalComponent(go, Hero);
+        var sa = AniUtils.LoadSkeletalComponent(go, _hero);
         Assert.Same(sa, go.GetComponent<SkeletonAnimation>());
         Assert.True(sa.valid);
         Assert.True(sa.loop);
@@ -72,7 +72,7 @@ public sealed class SkeletalAnimationTests : IDisposable
     [InlineData("mat")]
     public void AMissingAssetIsLoggedAndLeavesItsPartEmpty(string missing)
     {
-        var info = new AniAssetInfo(Hero.mat, Hero.atlas, Hero.skeleton);
+        var info = new AniAssetInfo(_hero.mat, _hero.atlas, _hero.skeleton);
         string name = missing + ".gone";
         switch (missing)
         {
@@ -92,7 +92,7 @@ public sealed class SkeletalAnimationTests : IDisposable
     [Fact]
     public void ClearAnimationStateEventRemovesEveryListenerOfThatEventOnly()
     {
-        var sa = AniUtils.LoadSkeletalComponent(new SceneObject("hero"), Hero);
+        var sa = AniUtils.LoadSkeletalComponent(new SceneObject("hero"), _hero);
         var state = sa.state!;
         var heard = new List<string>();
         state.Start += e => heard.Add("start 1");
@@ -112,7 +112,7 @@ public sealed class SkeletalAnimationTests : IDisposable
     (SkeletonAnimation sa, SceneObject walk, SceneObject idle, SceneObject fly) Rig()
     {
         var go = new SceneObject("hero");
-        var sa = AniUtils.LoadSkeletalComponent(go, Hero);
+        var sa = AniUtils.LoadSkeletalComponent(go, _hero);
         var walk = new SceneObject("ani-walk");
         walk.Transform.SetParent(go.Transform);
         var dust = walk.AddComponent<ParticleSystem>();
