@@ -18,7 +18,7 @@ public sealed class BindingBench : IBenchmark
         int n = quick ? 200_000 : 2_000_000;
         int rounds = quick ? 3 : 7;
         using var env = new LuaEnv();
-        var L = env.NativeState;
+        var state = env.NativeState;
         var rawAdd = new KeraLua.LuaFunction(static p =>
         {
             var lua = KeraLua.Lua.FromIntPtr(p);
@@ -37,9 +37,9 @@ public sealed class BindingBench : IBenchmark
             BindingTarget.Shared.Value = KeraLua.Lua.FromIntPtr(p).ToInteger(1);
             return 0;
         });
-        L.Register("rawadd", rawAdd);
-        L.Register("rawget", rawValue);
-        L.Register("rawset", rawSet);
+        state.Register("rawadd", rawAdd);
+        state.Register("rawget", rawValue);
+        state.Register("rawset", rawSet);
         env.Global.Set("target", target);
         env.Global.Set("N", (long)n);
 
@@ -56,39 +56,39 @@ public sealed class BindingBench : IBenchmark
             Loop("local o = target for i = 1, N do o.Value = i end"),
         };
         var ns = Measure.Rotate(rounds, loops.Select(f => (Action)(() => f.Call())).ToArray());
-        double rate(double roundNs) => n / (roundNs / 1e9);
+        double Rate(double roundNs) => n / (roundNs / 1e9);
         output.WriteLine($"{n:N0} calls per round, best of {rounds} rotating rounds");
-        Figures.Ratio(output, Name, "Lua->C# static method vs raw C function", rate(ns[1]), rate(ns[0]), "calls/s", Better.Higher, 0.9);
-        Figures.Ratio(output, Name, "Lua->C# instance method vs raw C function", rate(ns[3]), rate(ns[2]), "calls/s", Better.Higher, 0.8);
-        Figures.Ratio(output, Name, "Lua->C# property get vs raw C function", rate(ns[5]), rate(ns[4]), "calls/s", Better.Higher, 0.8);
-        Figures.Ratio(output, Name, "Lua->C# property set vs raw C function", rate(ns[7]), rate(ns[6]), "calls/s", Better.Higher, 0.8);
+        Figures.Ratio(output, Name, "Lua->C# static method vs raw C function", Rate(ns[1]), Rate(ns[0]), "calls/s", Better.Higher, 0.9);
+        Figures.Ratio(output, Name, "Lua->C# instance method vs raw C function", Rate(ns[3]), Rate(ns[2]), "calls/s", Better.Higher, 0.8);
+        Figures.Ratio(output, Name, "Lua->C# property get vs raw C function", Rate(ns[5]), Rate(ns[4]), "calls/s", Better.Higher, 0.8);
+        Figures.Ratio(output, Name, "Lua->C# property set vs raw C function", Rate(ns[7]), Rate(ns[6]), "calls/s", Better.Higher, 0.8);
 
         var luaAdd = (LuaFunction)env.DoString("return function(a, b) return a + b end", "=bench")[0]!;
         env.Global.Set("luaadd", luaAdd);
-        L.GetGlobal("luaadd");
-        int fref = L.Ref(KeraLua.LuaRegistry.Index);
+        state.GetGlobal("luaadd");
+        int fref = state.Ref(KeraLua.LuaRegistry.Index);
         long sink = 0;
         var calls = Measure.Rotate(rounds,
             () =>
             {
                 for (long i = 0; i < n; i++)
                 {
-                    L.RawGetInteger(KeraLua.LuaRegistry.Index, fref);
-                    L.PushInteger(i);
-                    L.PushInteger(1);
-                    if (L.PCall(2, 1, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(L.ToString(-1));
-                    sink += L.ToInteger(-1);
-                    L.Pop(1);
+                    state.RawGetInteger(KeraLua.LuaRegistry.Index, fref);
+                    state.PushInteger(i);
+                    state.PushInteger(1);
+                    if (state.PCall(2, 1, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1));
+                    sink += state.ToInteger(-1);
+                    state.Pop(1);
                 }
             },
             () => { for (long i = 0; i < n; i++) sink += luaAdd.Call(i, 1L).Get<long>(0); },
             () => { for (long i = 0; i < n; i++) sink += luaAdd.Invoke<long, long, long>(i, 1); });
         long bytesCall = Measure.Allocated(() => { for (long i = 0; i < 1000; i++) sink += luaAdd.Call(i, 1L).Get<long>(0); }) / 1000;
         long bytesInvoke = Measure.Allocated(() => { for (long i = 0; i < 1000; i++) luaAdd.Invoke<long, long, long>(i, 1); }) / 1000;
-        Figures.Ratio(output, Name, "C#->Lua Call(params) vs raw lua_pcall", rate(calls[1]), rate(calls[0]), "calls/s", Better.Higher, 0.8);
+        Figures.Ratio(output, Name, "C#->Lua Call(params) vs raw lua_pcall", Rate(calls[1]), Rate(calls[0]), "calls/s", Better.Higher, 0.8);
         Figures.Absolute(output, Name, "C#->Lua Call(params) bytes per call", bytesCall, "B/call", 0);
-        Figures.Ratio(output, Name, "C#->Lua Invoke<T1,T2,TR> vs raw lua_pcall", rate(calls[2]), rate(calls[0]), "calls/s", Better.Higher, null, $"{bytesInvoke} B/call");
-        L.Unref(KeraLua.LuaRegistry.Index, fref);
+        Figures.Ratio(output, Name, "C#->Lua Invoke<T1,T2,TR> vs raw lua_pcall", Rate(calls[2]), Rate(calls[0]), "calls/s", Better.Higher, null, $"{bytesInvoke} B/call");
+        state.Unref(KeraLua.LuaRegistry.Index, fref);
         GC.KeepAlive(sink);
         GC.KeepAlive(new object[] { rawAdd, rawValue, rawSet });
     }

@@ -40,25 +40,25 @@ public sealed partial class LuaEnv : IDisposable
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         _magic = 0x4B52_0000 | (GCHandle.ToIntPtr(_self).GetHashCode() & 0xFFFF);
 
-        IntPtr L = _mainL;
-        _udCacheRef = NewWeakValueTable(L);
-        Global = new LuaTable(this, RefGlobals(L));
+        IntPtr state = _mainL;
+        _udCacheRef = NewWeakValueTable(state);
+        Global = new LuaTable(this, RefGlobals(state));
 
-        if (!LoadChunk(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=[clr bootstrap]", "t", out string? err))
+        if (!LoadChunk(state, Encoding.UTF8.GetBytes(Bootstrap.Source), "=[clr bootstrap]", "t", out string? err))
             throw new LuaException(err!);
-        lua_pushlightuserdata(L, Entry.FailMarker);
-        PushCallable(L, new FuncCallable(Modules.Search));
-        PushCallable(L, new FuncCallable(TypeResolver.ResolveForLua));
-        PushCallable(L, new FuncCallable(static (env, l) => { env.Push(l, ClrHelpers.TypeOf(env.GetObject(l, 1))); return 1; }));
-        PushCallable(L, new FuncCallable(ClrHelpers.Routine));
-        PushCallable(L, new FuncCallable(ClrHelpers.Generic));
-        if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw new LuaException(PopError(L));
-        _makeMetaRef = FieldRef(L, "makeMeta");
-        _wrapOneRef = FieldRef(L, "wrapOne");
-        _msghRef = FieldRef(L, "msgh");
-        _getRef = FieldRef(L, "get");
-        _setRef = FieldRef(L, "set");
-        lua_pop(L, 1);
+        lua_pushlightuserdata(state, Entry.FailMarker);
+        PushCallable(state, new FuncCallable(Modules.Search));
+        PushCallable(state, new FuncCallable(TypeResolver.ResolveForLua));
+        PushCallable(state, new FuncCallable(static (env, l) => { env.Push(l, ClrHelpers.TypeOf(env.GetObject(l, 1))); return 1; }));
+        PushCallable(state, new FuncCallable(ClrHelpers.Routine));
+        PushCallable(state, new FuncCallable(ClrHelpers.Generic));
+        if (lua_pcall(state, 6, 1, 0) != LUA_OK) throw new LuaException(PopError(state));
+        _makeMetaRef = FieldRef(state, "makeMeta");
+        _wrapOneRef = FieldRef(state, "wrapOne");
+        _msghRef = FieldRef(state, "msgh");
+        _getRef = FieldRef(state, "get");
+        _setRef = FieldRef(state, "set");
+        lua_pop(state, 1);
         Modules = new Modules(this);
     }
 
@@ -89,23 +89,23 @@ public sealed partial class LuaEnv : IDisposable
     public object?[] DoBytes(byte[] chunk, string chunkName = "chunk", LuaTable? env = null, bool allowPrecompiled = false)
     {
         ThrowIfDisposed();
-        IntPtr L = _currentL;
-        int top = lua_gettop(L);
+        IntPtr state = _currentL;
+        int top = lua_gettop(state);
         Enter();
         try
         {
-            int h = PushMsgh(L);
-            if (!LoadChunk(L, chunk, chunkName, allowPrecompiled ? null : "t", out string? err))
+            int h = PushMsgh(state);
+            if (!LoadChunk(state, chunk, chunkName, allowPrecompiled ? null : "t", out string? err))
             {
-                lua_settop(L, top);
+                lua_settop(state, top);
                 throw new LuaException(err!);
             }
             if (env != null)
             {
-                env.Push(L);
-                if (lua_setupvalue(L, -2, 1) == IntPtr.Zero) lua_pop(L, 1);
+                env.Push(state);
+                if (lua_setupvalue(state, -2, 1) == IntPtr.Zero) lua_pop(state, 1);
             }
-            return PCallResults(L, 0, h, top);
+            return PCallResults(state, 0, h, top);
         }
         finally { Exit(); }
     }
@@ -114,9 +114,9 @@ public sealed partial class LuaEnv : IDisposable
     public LuaTable NewTable()
     {
         ThrowIfDisposed();
-        IntPtr L = _currentL;
-        lua_createtable(L, 0, 0);
-        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        IntPtr state = _currentL;
+        lua_createtable(state, 0, 0);
+        return new LuaTable(this, luaL_ref(state, LUA_REGISTRYINDEX));
     }
 
     /// <summary>Periodic maintenance: frees handles dropped by the .NET GC and steps the Lua GC.</summary>
@@ -215,27 +215,27 @@ public sealed partial class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes a C closure that dispatches to <paramref name="c"/>.</summary>
-    internal void PushCallable(IntPtr L, Callable c)
+    internal void PushCallable(IntPtr state, Callable c)
     {
         var h = GCHandle.Alloc(new CallSlot(this, c));
         _slots.Add(h);
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(h));
-        lua_pushcclosure(L, Entry.CallPtr, 1);
+        lua_pushlightuserdata(state, GCHandle.ToIntPtr(h));
+        lua_pushcclosure(state, Entry.CallPtr, 1);
     }
 
-    internal void PushEnvClosure(IntPtr L, IntPtr fn)
+    internal void PushEnvClosure(IntPtr state, IntPtr fn)
     {
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
-        lua_pushcclosure(L, fn, 1);
+        lua_pushlightuserdata(state, GCHandle.ToIntPtr(_self));
+        lua_pushcclosure(state, fn, 1);
     }
 
-    internal int PushMsgh(IntPtr L)
+    internal int PushMsgh(IntPtr state)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _msghRef);
-        return lua_gettop(L);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, _msghRef);
+        return lua_gettop(state);
     }
 
-    internal void PushRef(IntPtr L, int r) => lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+    internal void PushRef(IntPtr state, int r) => lua_rawgeti(state, LUA_REGISTRYINDEX, r);
     internal int GetRef => _getRef;
     internal int SetRef => _setRef;
     internal int MakeMetaRef => _makeMetaRef;
@@ -243,19 +243,19 @@ public sealed partial class LuaEnv : IDisposable
     internal int WrapOneRef => _wrapOneRef;
     internal int UdCacheRef => _udCacheRef;
 
-    private static unsafe bool LoadChunk(IntPtr L, byte[] chunk, string name, string? mode, out string? error)
+    private static unsafe bool LoadChunk(IntPtr state, byte[] chunk, string name, string? mode, out string? error)
     {
         int st;
-        fixed (byte* p = chunk) st = luaL_loadbufferx(L, p, (nuint)chunk.Length, name, mode);
+        fixed (byte* p = chunk) st = luaL_loadbufferx(state, p, (nuint)chunk.Length, name, mode);
         if (st == LUA_OK) { error = null; return true; }
-        error = PopError(L);
+        error = PopError(state);
         return false;
     }
 
-    internal static string PopError(IntPtr L)
+    internal static string PopError(IntPtr state)
     {
-        string msg = LuaStr.ToText(L, -1) ?? $"(error object is a {TypeName(lua_type(L, -1))} value)";
-        lua_pop(L, 1);
+        string msg = LuaStr.ToText(state, -1) ?? $"(error object is a {TypeName(lua_type(state, -1))} value)";
+        lua_pop(state, 1);
         return msg;
     }
 
@@ -267,27 +267,27 @@ public sealed partial class LuaEnv : IDisposable
         _ => "no value",
     };
 
-    private static int FieldRef(IntPtr L, string name)
+    private static int FieldRef(IntPtr state, string name)
     {
-        LuaStr.Push(L, name);
-        lua_rawget(L, -2);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        LuaStr.Push(state, name);
+        lua_rawget(state, -2);
+        return luaL_ref(state, LUA_REGISTRYINDEX);
     }
 
-    private static int RefGlobals(IntPtr L)
+    private static int RefGlobals(IntPtr state)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        return luaL_ref(state, LUA_REGISTRYINDEX);
     }
 
-    private static int NewWeakValueTable(IntPtr L)
+    private static int NewWeakValueTable(IntPtr state)
     {
-        lua_createtable(L, 0, 0);
-        lua_createtable(L, 0, 1);
-        LuaStr.Push(L, "__mode");
-        LuaStr.Push(L, "v");
-        lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(state, 0, 0);
+        lua_createtable(state, 0, 1);
+        LuaStr.Push(state, "__mode");
+        LuaStr.Push(state, "v");
+        lua_rawset(state, -3);
+        lua_setmetatable(state, -2);
+        return luaL_ref(state, LUA_REGISTRYINDEX);
     }
 }

@@ -12,13 +12,13 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function; returns all its results. Lua errors become <see cref="LuaException"/>.</summary>
     public LuaResults Call(params object?[] args)
     {
-        IntPtr L = Begin(args.Length, out int top, out int h);
+        IntPtr state = Begin(args.Length, out int top, out int h);
         try
         {
-            foreach (var a in args) _env.Push(L, a);
+            foreach (var a in args) _env.Push(state, a);
         }
-        catch { Abort(L, top); throw; }
-        return Results(L, args.Length, top, h);
+        catch { Abort(state, top); throw; }
+        return Results(state, args.Length, top, h);
     }
 
     // Calls with up to four arguments take no argument array and box no numbers; the results box nothing either
@@ -27,49 +27,49 @@ public sealed class LuaFunction : LuaRef
     public LuaResults Call<T1>(T1 a)
     {
         if (Typed.IsArrayOfReferences<T1>() && a is object?[] spread) return Call(spread);
-        IntPtr L = Begin(1, out int top, out int h);
-        if (Typed.IsPlain<T1>()) Typed.PushPlain(L, a);
-        else PushGuarded(L, top, a);
-        return Results(L, 1, top, h);
+        IntPtr state = Begin(1, out int top, out int h);
+        if (Typed.IsPlain<T1>()) Typed.PushPlain(state, a);
+        else PushGuarded(state, top, a);
+        return Results(state, 1, top, h);
     }
 
     public LuaResults Call<T1, T2>(T1 a, T2 b)
     {
-        IntPtr L = Begin(2, out int top, out int h);
+        IntPtr state = Begin(2, out int top, out int h);
         if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>())
         {
-            Typed.PushPlain(L, a);
-            Typed.PushPlain(L, b);
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
         }
-        else PushGuarded(L, top, a, b);
-        return Results(L, 2, top, h);
+        else PushGuarded(state, top, a, b);
+        return Results(state, 2, top, h);
     }
 
     public LuaResults Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        IntPtr L = Begin(3, out int top, out int h);
+        IntPtr state = Begin(3, out int top, out int h);
         if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>())
         {
-            Typed.PushPlain(L, a);
-            Typed.PushPlain(L, b);
-            Typed.PushPlain(L, c);
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
+            Typed.PushPlain(state, c);
         }
-        else PushGuarded(L, top, a, b, c);
-        return Results(L, 3, top, h);
+        else PushGuarded(state, top, a, b, c);
+        return Results(state, 3, top, h);
     }
 
     public LuaResults Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
-        IntPtr L = Begin(4, out int top, out int h);
+        IntPtr state = Begin(4, out int top, out int h);
         if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>() && Typed.IsPlain<T4>())
         {
-            Typed.PushPlain(L, a);
-            Typed.PushPlain(L, b);
-            Typed.PushPlain(L, c);
-            Typed.PushPlain(L, d);
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
+            Typed.PushPlain(state, c);
+            Typed.PushPlain(state, d);
         }
-        else PushGuarded(L, top, a, b, c, d);
-        return Results(L, 4, top, h);
+        else PushGuarded(state, top, a, b, c, d);
+        return Results(state, 4, top, h);
     }
 
     /// <summary>A delegate of type <typeparamref name="TDelegate"/> that calls this function.</summary>
@@ -84,80 +84,80 @@ public sealed class LuaFunction : LuaRef
     // Typed calls: no argument or result arrays, no boxing of common value types.
     public TResult Invoke<TResult>()
     {
-        var L = Begin(0, out int top, out int h);
-        return Finish<TResult>(L, 0, top, h);
+        var state = Begin(0, out int top, out int h);
+        return Finish<TResult>(state, 0, top, h);
     }
 
     public TResult Invoke<T1, TResult>(T1 a)
     {
-        var L = Begin(1, out int top, out int h);
-        if (Typed.IsPlain<T1>()) Typed.PushPlain(L, a);
-        else PushGuarded(L, top, a);
-        return Finish<TResult>(L, 1, top, h);
+        var state = Begin(1, out int top, out int h);
+        if (Typed.IsPlain<T1>()) Typed.PushPlain(state, a);
+        else PushGuarded(state, top, a);
+        return Finish<TResult>(state, 1, top, h);
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
-        var L = Begin(2, out int top, out int h);
+        var state = Begin(2, out int top, out int h);
         if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>())
         {
-            Typed.PushPlain(L, a);
-            Typed.PushPlain(L, b);
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
         }
-        else PushGuarded(L, top, a, b);
-        return Finish<TResult>(L, 2, top, h);
+        else PushGuarded(state, top, a, b);
+        return Finish<TResult>(state, 2, top, h);
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
-        var L = Begin(3, out int top, out int h);
+        var state = Begin(3, out int top, out int h);
         if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>())
         {
-            Typed.PushPlain(L, a);
-            Typed.PushPlain(L, b);
-            Typed.PushPlain(L, c);
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
+            Typed.PushPlain(state, c);
         }
-        else PushGuarded(L, top, a, b, c);
-        return Finish<TResult>(L, 3, top, h);
+        else PushGuarded(state, top, a, b, c);
+        return Finish<TResult>(state, 3, top, h);
     }
 
     public void Run()
     {
-        var L = Begin(0, out int top, out int h);
-        FinishVoid(L, 0, top, h);
+        var state = Begin(0, out int top, out int h);
+        FinishVoid(state, 0, top, h);
     }
 
     public void Run<T1>(T1 a)
     {
-        var L = Begin(1, out int top, out int h);
-        if (Typed.IsPlain<T1>()) Typed.PushPlain(L, a);
-        else PushGuarded(L, top, a);
-        FinishVoid(L, 1, top, h);
+        var state = Begin(1, out int top, out int h);
+        if (Typed.IsPlain<T1>()) Typed.PushPlain(state, a);
+        else PushGuarded(state, top, a);
+        FinishVoid(state, 1, top, h);
     }
 
     public void Run<T1, T2>(T1 a, T2 b)
     {
-        var L = Begin(2, out int top, out int h);
+        var state = Begin(2, out int top, out int h);
         if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>())
         {
-            Typed.PushPlain(L, a);
-            Typed.PushPlain(L, b);
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
         }
-        else PushGuarded(L, top, a, b);
-        FinishVoid(L, 2, top, h);
+        else PushGuarded(state, top, a, b);
+        FinishVoid(state, 2, top, h);
     }
 
     public void Run<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        var L = Begin(3, out int top, out int h);
+        var state = Begin(3, out int top, out int h);
         if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>())
         {
-            Typed.PushPlain(L, a);
-            Typed.PushPlain(L, b);
-            Typed.PushPlain(L, c);
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
+            Typed.PushPlain(state, c);
         }
-        else PushGuarded(L, top, a, b, c);
-        FinishVoid(L, 3, top, h);
+        else PushGuarded(state, top, a, b, c);
+        FinishVoid(state, 3, top, h);
     }
 
     // The call paths keep every Lua API call outside try regions (the JIT does not inline P/Invokes inside them on
@@ -170,127 +170,127 @@ public sealed class LuaFunction : LuaRef
     {
         _env.ThrowIfDisposed();
         if (_ref <= 0) throw new ObjectDisposedException(GetType().Name);
-        IntPtr L = _env._currentL;
-        if (lua_checkstack(L, nargs + 2) == 0) throw new InvalidOperationException("Lua stack overflow");
-        top = lua_gettop(L);
+        IntPtr state = _env._currentL;
+        if (lua_checkstack(state, nargs + 2) == 0) throw new InvalidOperationException("Lua stack overflow");
+        top = lua_gettop(state);
         _env.Enter();
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _env.MsghRef);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, _env.MsghRef);
         h = top + 1;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
-        return L;
+        lua_rawgeti(state, LUA_REGISTRYINDEX, _ref);
+        return state;
     }
 
-    private void Abort(IntPtr L, int top)
+    private void Abort(IntPtr state, int top)
     {
-        lua_settop(L, top);
+        lua_settop(state, top);
         _env.Exit();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void PushGuarded<T1>(IntPtr L, int top, T1 a)
+    private void PushGuarded<T1>(IntPtr state, int top, T1 a)
     {
-        try { Typed.Push(_env, L, a); }
-        catch { Abort(L, top); throw; }
+        try { Typed.Push(_env, state, a); }
+        catch { Abort(state, top); throw; }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void PushGuarded<T1, T2>(IntPtr L, int top, T1 a, T2 b)
+    private void PushGuarded<T1, T2>(IntPtr state, int top, T1 a, T2 b)
     {
         try
         {
-            Typed.Push(_env, L, a);
-            Typed.Push(_env, L, b);
+            Typed.Push(_env, state, a);
+            Typed.Push(_env, state, b);
         }
-        catch { Abort(L, top); throw; }
+        catch { Abort(state, top); throw; }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void PushGuarded<T1, T2, T3>(IntPtr L, int top, T1 a, T2 b, T3 c)
+    private void PushGuarded<T1, T2, T3>(IntPtr state, int top, T1 a, T2 b, T3 c)
     {
         try
         {
-            Typed.Push(_env, L, a);
-            Typed.Push(_env, L, b);
-            Typed.Push(_env, L, c);
+            Typed.Push(_env, state, a);
+            Typed.Push(_env, state, b);
+            Typed.Push(_env, state, c);
         }
-        catch { Abort(L, top); throw; }
+        catch { Abort(state, top); throw; }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void PushGuarded<T1, T2, T3, T4>(IntPtr L, int top, T1 a, T2 b, T3 c, T4 d)
+    private void PushGuarded<T1, T2, T3, T4>(IntPtr state, int top, T1 a, T2 b, T3 c, T4 d)
     {
         try
         {
-            Typed.Push(_env, L, a);
-            Typed.Push(_env, L, b);
-            Typed.Push(_env, L, c);
-            Typed.Push(_env, L, d);
+            Typed.Push(_env, state, a);
+            Typed.Push(_env, state, b);
+            Typed.Push(_env, state, c);
+            Typed.Push(_env, state, d);
         }
-        catch { Abort(L, top); throw; }
+        catch { Abort(state, top); throw; }
     }
 
     /// <summary>The error on the top becomes a <see cref="LuaException"/>; the stack is restored and the machine left.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private LuaException Failed(IntPtr L, int top)
+    private LuaException Failed(IntPtr state, int top)
     {
-        string msg = LuaEnv.PopError(L);
-        Abort(L, top);
+        string msg = LuaEnv.PopError(state);
+        Abort(state, top);
         return new LuaException(msg);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private LuaResults Results(IntPtr L, int nargs, int top, int h)
+    private LuaResults Results(IntPtr state, int nargs, int top, int h)
     {
-        if (lua_pcall(L, nargs, LUA_MULTRET, h) != LUA_OK) throw Failed(L, top);
-        var r = LuaResults.Read(_env, L, h, lua_gettop(L) - h);
-        Abort(L, top);
+        if (lua_pcall(state, nargs, LUA_MULTRET, h) != LUA_OK) throw Failed(state, top);
+        var r = LuaResults.Read(_env, state, h, lua_gettop(state) - h);
+        Abort(state, top);
         return r;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private TResult Finish<TResult>(IntPtr L, int nargs, int top, int h)
+    private TResult Finish<TResult>(IntPtr state, int nargs, int top, int h)
     {
-        if (lua_pcall(L, nargs, 1, h) != LUA_OK) throw Failed(L, top);
-        if (!Typed.TryReadPlain(L, -1, out TResult r)) r = ReadGuarded<TResult>(L, top);
-        Abort(L, top);
+        if (lua_pcall(state, nargs, 1, h) != LUA_OK) throw Failed(state, top);
+        if (!Typed.TryReadPlain(state, -1, out TResult r)) r = ReadGuarded<TResult>(state, top);
+        Abort(state, top);
         return r;
     }
 
     /// <summary>A result that is not a plain number or boolean, or one that does not convert (which throws).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private TResult ReadGuarded<TResult>(IntPtr L, int top)
+    private TResult ReadGuarded<TResult>(IntPtr state, int top)
     {
-        try { return Typed.Read<TResult>(_env, L, -1); }
-        catch { Abort(L, top); throw; }
+        try { return Typed.Read<TResult>(_env, state, -1); }
+        catch { Abort(state, top); throw; }
     }
 
-    private void FinishVoid(IntPtr L, int nargs, int top, int h)
+    private void FinishVoid(IntPtr state, int nargs, int top, int h)
     {
-        if (lua_pcall(L, nargs, 0, h) != LUA_OK) throw Failed(L, top);
-        Abort(L, top);
+        if (lua_pcall(state, nargs, 0, h) != LUA_OK) throw Failed(state, top);
+        Abort(state, top);
     }
 
     /// <summary>Used by converted delegates of any shape.</summary>
     internal void CallNoResult(object?[] args)
     {
-        var L = Begin(args.Length, out int top, out int h);
-        try { foreach (var a in args) _env.Push(L, a); }
-        catch { Abort(L, top); throw; }
-        FinishVoid(L, args.Length, top, h);
+        var state = Begin(args.Length, out int top, out int h);
+        try { foreach (var a in args) _env.Push(state, a); }
+        catch { Abort(state, top); throw; }
+        FinishVoid(state, args.Length, top, h);
     }
 
     internal object? CallAs(object?[] args, Type result)
     {
-        var L = Begin(args.Length, out int top, out int h);
+        var state = Begin(args.Length, out int top, out int h);
         try
         {
-            foreach (var a in args) _env.Push(L, a);
-            _env.PCallOne(L, args.Length, h);
-            return _env.ToClr(L, -1, result);
+            foreach (var a in args) _env.Push(state, a);
+            _env.PCallOne(state, args.Length, h);
+            return _env.ToClr(state, -1, result);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(state, top);
             _env.Exit();
         }
     }

@@ -28,55 +28,55 @@ public sealed unsafe partial class RapidJson
     int _keysRef, _keysIdx;
 
     /// <summary>(text) → value. The Lua side has checked that the argument is a string.</summary>
-    internal int DecodeOnStack(LuaEnv env, IntPtr L)
+    internal int DecodeOnStack(LuaEnv env, IntPtr state)
     {
-        IntPtr p = lua_tolstring_str(L, 1, out nuint len);
-        Decode(L, new ReadOnlySpan<byte>((byte*)p, checked((int)len)));
+        IntPtr p = lua_tolstring_str(state, 1, out nuint len);
+        Decode(state, new ReadOnlySpan<byte>((byte*)p, checked((int)len)));
         return 1;
     }
 
     object? DecodeText(string text)
     {
         _env.ThrowIfDisposed();
-        IntPtr L = _env._currentL;
-        int top = lua_gettop(L);
+        IntPtr state = _env._currentL;
+        int top = lua_gettop(state);
         byte[] utf8 = Encoding.UTF8.GetBytes(text);
         _env.Enter();
         try
         {
-            Decode(L, utf8);
-            return _env.ToObject(L, -1);
+            Decode(state, utf8);
+            return _env.ToObject(state, -1);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(state, top);
             _env.Exit();
         }
     }
 
     /// <summary>Pushes the decoded value; on bad text throws with the stack as found plus whatever was half built.</summary>
-    void Decode(IntPtr L, ReadOnlySpan<byte> text)
+    void Decode(IntPtr state, ReadOnlySpan<byte> text)
     {
         if (text.StartsWith("\uFEFF"u8)) text = text[3..]; // an editor's byte-order mark
-        if (lua_checkstack(L, 8) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
+        if (lua_checkstack(state, 8) == 0) throw new InvalidOperationException("the Lua stack is exhausted");
         if (_nullRef == 0)
         {
-            _env.Push(L, NullValue);
-            _nullRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            lua_createtable(L, KeyDepths * KeyPlaces, 0);
-            _keysRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            _env.Push(state, NullValue);
+            _nullRef = luaL_ref(state, LUA_REGISTRYINDEX);
+            lua_createtable(state, KeyDepths * KeyPlaces, 0);
+            _keysRef = luaL_ref(state, LUA_REGISTRYINDEX);
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _keysRef);
-        _keysIdx = lua_gettop(L);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, _keysRef);
+        _keysIdx = lua_gettop(state);
         // One burst of allocation that is all kept: collecting during it is wasted work. A collector the script
         // had stopped stays stopped.
-        bool wasRunning = BuilderApi.lua_gc(L, BuilderApi.LUA_GCISRUNNING, 0) != 0;
-        if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCSTOP, 0);
+        bool wasRunning = BuilderApi.lua_gc(state, BuilderApi.LUA_GCISRUNNING, 0) != 0;
+        if (wasRunning) BuilderApi.lua_gc(state, BuilderApi.LUA_GCSTOP, 0);
         try
         {
-            Parse(L, text);
-            lua_rotate(L, _keysIdx, -1); // the names table off the stack, the value in its place
-            lua_settop(L, _keysIdx);
+            Parse(state, text);
+            lua_rotate(state, _keysIdx, -1); // the names table off the stack, the value in its place
+            lua_settop(state, _keysIdx);
         }
         catch (JsonException e)
         {
@@ -84,103 +84,103 @@ public sealed unsafe partial class RapidJson
         }
         finally
         {
-            if (wasRunning) BuilderApi.lua_gc(L, BuilderApi.LUA_GCRESTART, 0);
+            if (wasRunning) BuilderApi.lua_gc(state, BuilderApi.LUA_GCRESTART, 0);
         }
     }
 
     // Kept out of the try above: the JIT inlines the Lua API calls only outside try regions. Runs with the
     // collector stopped, which the calls that skip the GC transition need.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void Parse(IntPtr L, ReadOnlySpan<byte> text)
+    void Parse(IntPtr state, ReadOnlySpan<byte> text)
     {
         var r = new Utf8JsonReader(text, _readerOptions);
         System.Array.Fill(_fields, 4);
         System.Array.Fill(_items, 4);
         r.Read();
-        Value(L, ref r);
+        Value(state, ref r);
         r.Read(); // text after the value throws
     }
 
-    void Value(IntPtr L, ref Utf8JsonReader r)
+    void Value(IntPtr state, ref Utf8JsonReader r)
     {
         switch (r.TokenType)
         {
-            case JsonTokenType.StartObject: Object(L, ref r); break;
-            case JsonTokenType.StartArray: Array(L, ref r); break;
-            case JsonTokenType.String: String(L, ref r); break;
+            case JsonTokenType.StartObject: Object(state, ref r); break;
+            case JsonTokenType.StartArray: Array(state, ref r); break;
+            case JsonTokenType.String: String(state, ref r); break;
             case JsonTokenType.Number:
                 // only a literal without fraction or exponent can read as an integer: floats skip that attempt
-                if (r.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && r.TryGetInt64(out long l)) lua_pushinteger(L, l);
-                else lua_pushnumber(L, r.GetDouble());
+                if (r.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && r.TryGetInt64(out long l)) lua_pushinteger(state, l);
+                else lua_pushnumber(state, r.GetDouble());
                 break;
-            case JsonTokenType.True: lua_pushboolean(L, 1); break;
-            case JsonTokenType.False: lua_pushboolean(L, 0); break;
-            default: lua_rawgeti(L, LUA_REGISTRYINDEX, _nullRef); break;
+            case JsonTokenType.True: lua_pushboolean(state, 1); break;
+            case JsonTokenType.False: lua_pushboolean(state, 0); break;
+            default: lua_rawgeti(state, LUA_REGISTRYINDEX, _nullRef); break;
         }
     }
 
-    void Object(IntPtr L, ref Utf8JsonReader r)
+    void Object(IntPtr state, ref Utf8JsonReader r)
     {
         // each open container holds one slot, and a key and a value while storing
-        if (lua_checkstack(L, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
+        if (lua_checkstack(state, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
         int depth = r.CurrentDepth, n = 0;
-        BuilderApi.createtable(L, 0, _fields[depth]);
+        BuilderApi.createtable(state, 0, _fields[depth]);
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            Name(L, ref r, depth, n);
+            Name(state, ref r, depth, n);
             r.Read();
-            Value(L, ref r);
-            BuilderApi.rawset(L, -3);
+            Value(state, ref r);
+            BuilderApi.rawset(state, -3);
             n++;
         }
         _fields[depth] = Math.Min(n, 64);
-        Mark(L, _objectMeta);
+        Mark(state, _objectMeta);
     }
 
-    void Array(IntPtr L, ref Utf8JsonReader r)
+    void Array(IntPtr state, ref Utf8JsonReader r)
     {
-        if (lua_checkstack(L, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
+        if (lua_checkstack(state, 4) == 0) throw new InvalidOperationException("the document is nested too deeply for the Lua stack");
         int depth = r.CurrentDepth;
-        BuilderApi.createtable(L, _items[depth], 0);
+        BuilderApi.createtable(state, _items[depth], 0);
         long i = 0;
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            Value(L, ref r);
-            BuilderApi.rawseti(L, -2, ++i);
+            Value(state, ref r);
+            BuilderApi.rawseti(state, -2, ++i);
         }
         _items[depth] = (int)Math.Min(i, 1024);
-        Mark(L, _arrayMeta);
+        Mark(state, _arrayMeta);
     }
 
-    static void Mark(IntPtr L, LuaTable? meta)
+    static void Mark(IntPtr state, LuaTable? meta)
     {
         if (meta is null || meta._ref <= 0) return;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, meta._ref);
-        BuilderApi.setmetatable(L, -2);
+        lua_rawgeti(state, LUA_REGISTRYINDEX, meta._ref);
+        BuilderApi.setmetatable(state, -2);
     }
 
-    void Name(IntPtr L, ref Utf8JsonReader r, int depth, int place)
+    void Name(IntPtr state, ref Utf8JsonReader r, int depth, int place)
     {
         if (depth >= KeyDepths || place >= KeyPlaces || r.ValueIsEscaped)
         {
-            String(L, ref r);
+            String(state, ref r);
             return;
         }
         int slot = depth * KeyPlaces + place;
         ReadOnlySpan<byte> s = r.ValueSpan;
         if (_keyText[slot] is { } seen && s.SequenceEqual(seen))
         {
-            lua_rawgeti(L, _keysIdx, slot + 1);
+            lua_rawgeti(state, _keysIdx, slot + 1);
             return;
         }
-        String(L, ref r);
-        lua_pushvalue(L, -1);
-        BuilderApi.rawseti(L, _keysIdx, slot + 1);
+        String(state, ref r);
+        lua_pushvalue(state, -1);
+        BuilderApi.rawseti(state, _keysIdx, slot + 1);
         _keyText[slot] = s.ToArray();
     }
 
     /// <summary>A string value or member name: its bytes as they stand when nothing is escaped.</summary>
-    void String(IntPtr L, ref Utf8JsonReader r)
+    void String(IntPtr state, ref Utf8JsonReader r)
     {
         ReadOnlySpan<byte> s = r.ValueSpan;
         if (r.ValueIsEscaped)
@@ -190,14 +190,14 @@ public sealed unsafe partial class RapidJson
         }
         if (!System.Text.Unicode.Utf8.IsValid(s))
         {
-            Push(L, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(s)));
+            Push(state, Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(s)));
             return;
         }
-        Push(L, s);
+        Push(state, s);
     }
 
-    static void Push(IntPtr L, ReadOnlySpan<byte> s)
+    static void Push(IntPtr state, ReadOnlySpan<byte> s)
     {
-        fixed (byte* p = s) BuilderApi.pushlstring(L, p, (nuint)s.Length);
+        fixed (byte* p = s) BuilderApi.pushlstring(state, p, (nuint)s.Length);
     }
 }
