@@ -28,47 +28,28 @@ public sealed class LuaFunction : LuaRef
     {
         if (Typed.IsArrayOfReferences<T1>() && a is object?[] spread) return Call(spread);
         IntPtr state = Begin(1, out int top, out int h);
-        if (Typed.IsPlain<T1>()) Typed.PushPlain(state, a);
-        else PushGuarded(state, top, a);
+        PushArgs(state, top, a);
         return Results(state, 1, top, h);
     }
 
     public LuaResults Call<T1, T2>(T1 a, T2 b)
     {
         IntPtr state = Begin(2, out int top, out int h);
-        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>())
-        {
-            Typed.PushPlain(state, a);
-            Typed.PushPlain(state, b);
-        }
-        else PushGuarded(state, top, a, b);
+        PushArgs(state, top, a, b);
         return Results(state, 2, top, h);
     }
 
     public LuaResults Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         IntPtr state = Begin(3, out int top, out int h);
-        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>())
-        {
-            Typed.PushPlain(state, a);
-            Typed.PushPlain(state, b);
-            Typed.PushPlain(state, c);
-        }
-        else PushGuarded(state, top, a, b, c);
+        PushArgs(state, top, a, b, c);
         return Results(state, 3, top, h);
     }
 
     public LuaResults Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
         IntPtr state = Begin(4, out int top, out int h);
-        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>() && Typed.IsPlain<T4>())
-        {
-            Typed.PushPlain(state, a);
-            Typed.PushPlain(state, b);
-            Typed.PushPlain(state, c);
-            Typed.PushPlain(state, d);
-        }
-        else PushGuarded(state, top, a, b, c, d);
+        PushArgs(state, top, a, b, c, d);
         return Results(state, 4, top, h);
     }
 
@@ -91,33 +72,21 @@ public sealed class LuaFunction : LuaRef
     public TResult Invoke<T1, TResult>(T1 a)
     {
         var state = Begin(1, out int top, out int h);
-        if (Typed.IsPlain<T1>()) Typed.PushPlain(state, a);
-        else PushGuarded(state, top, a);
+        PushArgs(state, top, a);
         return Finish<TResult>(state, 1, top, h);
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
         var state = Begin(2, out int top, out int h);
-        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>())
-        {
-            Typed.PushPlain(state, a);
-            Typed.PushPlain(state, b);
-        }
-        else PushGuarded(state, top, a, b);
+        PushArgs(state, top, a, b);
         return Finish<TResult>(state, 2, top, h);
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
         var state = Begin(3, out int top, out int h);
-        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>())
-        {
-            Typed.PushPlain(state, a);
-            Typed.PushPlain(state, b);
-            Typed.PushPlain(state, c);
-        }
-        else PushGuarded(state, top, a, b, c);
+        PushArgs(state, top, a, b, c);
         return Finish<TResult>(state, 3, top, h);
     }
 
@@ -130,33 +99,21 @@ public sealed class LuaFunction : LuaRef
     public void Run<T1>(T1 a)
     {
         var state = Begin(1, out int top, out int h);
-        if (Typed.IsPlain<T1>()) Typed.PushPlain(state, a);
-        else PushGuarded(state, top, a);
+        PushArgs(state, top, a);
         FinishVoid(state, 1, top, h);
     }
 
     public void Run<T1, T2>(T1 a, T2 b)
     {
         var state = Begin(2, out int top, out int h);
-        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>())
-        {
-            Typed.PushPlain(state, a);
-            Typed.PushPlain(state, b);
-        }
-        else PushGuarded(state, top, a, b);
+        PushArgs(state, top, a, b);
         FinishVoid(state, 2, top, h);
     }
 
     public void Run<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         var state = Begin(3, out int top, out int h);
-        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>())
-        {
-            Typed.PushPlain(state, a);
-            Typed.PushPlain(state, b);
-            Typed.PushPlain(state, c);
-        }
-        else PushGuarded(state, top, a, b, c);
+        PushArgs(state, top, a, b, c);
         FinishVoid(state, 3, top, h);
     }
 
@@ -184,6 +141,51 @@ public sealed class LuaFunction : LuaRef
     {
         lua_settop(state, top);
         _env.Exit();
+    }
+
+    // Plain values go straight onto the stack; anything else through the guarded push, which restores the stack on a throw.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushArgs<T1>(IntPtr state, int top, T1 a)
+    {
+        if (Typed.IsPlain<T1>()) Typed.PushPlain(state, a);
+        else PushGuarded(state, top, a);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushArgs<T1, T2>(IntPtr state, int top, T1 a, T2 b)
+    {
+        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>())
+        {
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
+        }
+        else PushGuarded(state, top, a, b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushArgs<T1, T2, T3>(IntPtr state, int top, T1 a, T2 b, T3 c)
+    {
+        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>())
+        {
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
+            Typed.PushPlain(state, c);
+        }
+        else PushGuarded(state, top, a, b, c);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushArgs<T1, T2, T3, T4>(IntPtr state, int top, T1 a, T2 b, T3 c, T4 d)
+    {
+        if (Typed.IsPlain<T1>() && Typed.IsPlain<T2>() && Typed.IsPlain<T3>() && Typed.IsPlain<T4>())
+        {
+            Typed.PushPlain(state, a);
+            Typed.PushPlain(state, b);
+            Typed.PushPlain(state, c);
+            Typed.PushPlain(state, d);
+        }
+        else PushGuarded(state, top, a, b, c, d);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
